@@ -1,0 +1,136 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Reflection;
+using Engine.Hosting;
+
+namespace Engine.Core;
+
+/// <summary>Deep-copies a game object tree; references into the source tree are remapped to the copies.</summary>
+internal static class ObjectCloner
+{
+    public static GameObject Clone(GameObject source, GameObject? parent, EngineRuntime runtime)
+    {
+        var pairs = new List<(Component Source, Component Copy)>();
+        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+
+        // Built detached (so inactive): no callback runs before every field is in place.
+        var root = CloneTree(source, map, pairs);
+        root.Name = source.Name + "(Clone)";
+        foreach (var (from, to) in pairs)
+        {
+            CopyFields(from, to, map);
+        }
+
+        var created = new List<Component>(pairs.Count);
+        foreach (var pair in pairs)
+        {
+            created.Add(pair.Copy);
+        }
+
+        runtime.Objects.RunAfterLoad(created);
+        if (parent is not null)
+        {
+            root.SetParent(parent);
+        }
+        else
+        {
+            root.MoveToScene(runtime.Scenes.ActiveScene);
+            root.RefreshActiveInHierarchy();
+        }
+
+        return root;
+    }
+
+    private static GameObject CloneTree(GameObject source, Dictionary<Object, Object> map, List<(Component, Component)> pairs)
+    {
+        var go = new GameObject(source.Name, null)
+        {
+            Layer = source.Layer,
+            IsHidden = source.IsHidden,
+            Tag = source.Tag,
+        };
+        go.SetActiveSilently(source.ActiveSelf);
+        map[source] = go;
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var copy = go.AddComponentDeferred(c.GetType());
+            copy.Enabled = c.Enabled;
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+
+        foreach (var child in source.Children)
+        {
+            if (!child.IsDestroyed)
+            {
+                CloneTree(child, map, pairs).SetParent(go);
+            }
+        }
+
+        return go;
+    }
+
+    private static void CopyFields(Component source, Component target, Dictionary<Object, Object> map)
+    {
+        for (var t = source.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && f.FieldType.IsValueType)
+                {
+                    continue;
+                }
+
+                if (f.GetCustomAttribute<NonClonedAttribute>() is not null)
+                {
+                    continue;
+                }
+
+                f.SetValue(target, Remap(f.GetValue(source), map));
+            }
+        }
+    }
+
+    private static object? Remap(object? value, Dictionary<Object, Object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case Object o:
+                return map.TryGetValue(o, out var mapped) ? mapped : o;
+            case string:
+                return value;
+            case Array array:
+                {
+                    var copy = (Array)array.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                    {
+                        copy.SetValue(Remap(copy.GetValue(i), map), i);
+                    }
+
+                    return copy;
+                }
+
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list)
+                    {
+                        copy.Add(Remap(item, map));
+                    }
+
+                    return copy;
+                }
+
+            default:
+                return value;
+        }
+    }
+}

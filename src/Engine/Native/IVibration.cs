@@ -1,0 +1,7 @@
+namespace Engine.Native;
+
+/// <summary>Short haptic feedback.</summary>
+public interface IVibration
+{
+    void Vibrate();
+}

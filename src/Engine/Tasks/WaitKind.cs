@@ -1,0 +1,13 @@
+namespace Engine.Tasks;
+
+internal enum WaitKind
+{
+    NextFrame,
+    EndOfFrame,
+    ScaledSeconds,
+    RealSeconds,
+    Instruction,
+    Operation,
+    Task,
+    Child,
+}
