@@ -87,7 +87,9 @@ public sealed class HeadlessHost : IDisposable
             }
 
             Step();
+#pragma warning disable RS0030 // test-host helper that lets real sockets progress between frames
             System.Threading.Thread.Sleep(1);
+#pragma warning restore RS0030
         }
 
         return condition();
