@@ -21,11 +21,9 @@ public sealed partial class WebRequest
     {
         var handler = m_downloadHandler!;
         var result = WebRequestResult.Success;
-        long code = 0;
         string? error = null;
         string? handlerError = null;
         var aborted = false;
-        var headers = s_noHeaders;
 
         using var whole = new CancellationTokenSource();
         using var idle = new CancellationTokenSource();
@@ -41,8 +39,8 @@ public sealed partial class WebRequest
             var outcome = IsLocal(Url)
                 ? await ReadLocalAsync(handler, idle, linked.Token).ConfigureAwait(false)
                 : await SendHttpAsync(handler, idle, linked.Token).ConfigureAwait(false);
-            code = outcome.Code;
-            headers = outcome.Headers;
+            m_pendingCode = outcome.Code;
+            m_pendingHeaders = outcome.Headers;
             result = outcome.Result;
             error = outcome.Error;
             if (result == WebRequestResult.Success && outcome.BodyRead)
@@ -86,8 +84,6 @@ public sealed partial class WebRequest
             handler.End(result == WebRequestResult.Success, aborted);
         }
 
-        m_pendingHeaders = headers;
-        m_pendingCode = code;
         m_pendingError = error;
         m_pendingHandlerError = handlerError;
         m_pendingResult = result;
@@ -130,6 +126,10 @@ public sealed partial class WebRequest
         ResetIdle(idle);
         var code = (long)(int)response.StatusCode;
         var headers = CollectHeaders(response);
+
+        // Status and headers stay known even when the body fails later.
+        m_pendingCode = code;
+        m_pendingHeaders = headers;
         var length = response.Content.Headers.ContentLength ?? -1;
 
         if (code >= 400)

@@ -1,0 +1,36 @@
+using System;
+
+namespace Engine.Testing;
+
+/// <summary>One scripted misbehaviour of <see cref="TestHttpServer"/>, consumed by one request.</summary>
+public sealed record TestFault(TestFaultKind Kind, long Value = 0, TimeSpan Delay = default)
+{
+    /// <summary>Headers, then <paramref name="bytes"/> body bytes, then a dropped connection.</summary>
+    public static TestFault ResetAfter(long bytes) => new(TestFaultKind.ResetAfter, bytes);
+
+    /// <summary>An answer with this status code (503, 404, ...).</summary>
+    public static TestFault Status(int code) => new(TestFaultKind.Status, code);
+
+    public static TestFault NotFound() => Status(404);
+
+    /// <summary>The body at <paramref name="bytesPerSecond"/>.</summary>
+    public static TestFault Drip(long bytesPerSecond) => new(TestFaultKind.Drip, Math.Max(1, bytesPerSecond));
+
+    /// <summary>Headers, then silence.</summary>
+    public static TestFault Stall() => new(TestFaultKind.Stall);
+
+    /// <summary>A 200 with the whole body whatever range was asked for.</summary>
+    public static TestFault IgnoreRange() => new(TestFaultKind.IgnoreRange);
+
+    /// <summary>A 206 for the range shifted by <paramref name="shift"/> bytes.</summary>
+    public static TestFault WrongRangeStart(long shift) => new(TestFaultKind.WrongRangeStart, shift);
+
+    /// <summary>The body with the byte at <paramref name="offset"/> (of the whole resource) inverted.</summary>
+    public static TestFault FlipByte(long offset) => new(TestFaultKind.FlipByte, offset);
+
+    /// <summary>Nothing for <paramref name="delay"/>, then a normal answer; an infinite delay never answers.</summary>
+    public static TestFault DelayHeaders(TimeSpan delay) => new(TestFaultKind.DelayHeaders, 0, delay);
+
+    /// <summary>A server that accepts the request and never answers.</summary>
+    public static TestFault NeverAnswer() => DelayHeaders(System.Threading.Timeout.InfiniteTimeSpan);
+}
