@@ -207,7 +207,7 @@ public sealed partial class TestHttpServer
     }
 
     /// <summary>One "bytes=a-b", "bytes=a-" or "bytes=-n" range; for several ranges only the first is served.</summary>
-    internal static bool TryParseRange(string header, long total, out long start, out long count)
+    public static bool TryParseRange(string header, long total, out long start, out long count)
     {
         start = 0;
         count = 0;

@@ -1,0 +1,238 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+
+namespace Engine.Testing;
+
+/// <summary>
+/// The system's nginx as a child process serving a folder on 127.0.0.1 (a free port, a generated
+/// config under a temporary prefix, daemon off): the production-shaped peer for tests and benchmarks.
+/// </summary>
+public sealed class NginxServer : IDisposable
+{
+    private static readonly string[] s_knownPlaces = ["/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/local/nginx/sbin/nginx", "/opt/homebrew/bin/nginx"];
+
+    private readonly Process m_process;
+    private readonly string m_prefix;
+    private int m_disposed;
+
+    private NginxServer(Process process, string prefix, int port, string root)
+    {
+        m_process = process;
+        m_prefix = prefix;
+        Port = port;
+        RootFolder = root;
+        BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The server's address without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    public int Port { get; }
+
+    public string RootFolder { get; }
+
+    /// <summary>The access log (one line per request), for assertions.</summary>
+    public string AccessLogPath => Path.Combine(m_prefix, "access.log");
+
+    /// <summary>The nginx binary found on this machine, or null.</summary>
+    public static string? FindBinary()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
+        foreach (var folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, "nginx");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        foreach (var candidate in s_knownPlaces)
+        {
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when an nginx binary is installed.</summary>
+    public static bool IsAvailable => FindBinary() is not null;
+
+    /// <summary>The full URL of a path on this server.</summary>
+    public string Url(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return BaseUrl + "/" + path.TrimStart('/');
+    }
+
+    /// <summary>Starts nginx serving <paramref name="rootFolder"/>; throws with a clear message when nginx is missing or fails.</summary>
+    public static NginxServer Start(string rootFolder, int workerProcesses = 2, TimeSpan? startTimeout = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(rootFolder);
+        var binary = FindBinary() ?? throw new InvalidOperationException(
+            "nginx is not installed (looked in PATH and " + string.Join(", ", s_knownPlaces) + "); install it, e.g. 'apt-get install nginx'.");
+        var root = Path.GetFullPath(rootFolder);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("The folder to serve does not exist: " + root);
+        }
+
+        var prefix = Path.Combine(Path.GetTempPath(), "vessaro-nginx-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(prefix);
+        var port = FreePort();
+        var config = Path.Combine(prefix, "nginx.conf");
+        File.WriteAllText(config, BuildConfig(prefix, root, port, Math.Max(1, workerProcesses)));
+
+        var info = new ProcessStartInfo(binary)
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var argument in new[] { "-p", prefix, "-c", config, "-e", Path.Combine(prefix, "error.log") })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException("nginx could not be started: " + binary);
+        var stderr = new StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (stderr)
+                {
+                    stderr.AppendLine(e.Data);
+                }
+            }
+        };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var server = new NginxServer(process, prefix, port, root);
+
+        var deadline = DateTime.UtcNow + (startTimeout ?? TimeSpan.FromSeconds(10));
+        while (!CanConnect(port))
+        {
+            if (process.HasExited || DateTime.UtcNow > deadline)
+            {
+                string text;
+                lock (stderr)
+                {
+                    text = stderr.ToString();
+                }
+
+                var log = Path.Combine(prefix, "error.log");
+                if (File.Exists(log))
+                {
+                    text += File.ReadAllText(log);
+                }
+
+                server.Dispose();
+                throw new InvalidOperationException("nginx did not start on port " + port.ToString(CultureInfo.InvariantCulture) + ": " + text.Trim());
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return server;
+    }
+
+    private static string BuildConfig(string prefix, string root, int port, int workers)
+    {
+        string Q(string path) => "\"" + path.Replace("\\", "/", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
+        var user = Environment.UserName == "root" ? "user root;\n" : string.Empty;
+        return user + $$"""
+            daemon off;
+            worker_processes {{workers}};
+            pid {{Q(Path.Combine(prefix, "nginx.pid"))}};
+            error_log {{Q(Path.Combine(prefix, "error.log"))}} warn;
+            events {
+                worker_connections 4096;
+            }
+            http {
+                access_log {{Q(Path.Combine(prefix, "access.log"))}};
+                client_body_temp_path {{Q(Path.Combine(prefix, "client_body"))}};
+                proxy_temp_path {{Q(Path.Combine(prefix, "proxy"))}};
+                fastcgi_temp_path {{Q(Path.Combine(prefix, "fastcgi"))}};
+                uwsgi_temp_path {{Q(Path.Combine(prefix, "uwsgi"))}};
+                scgi_temp_path {{Q(Path.Combine(prefix, "scgi"))}};
+                default_type application/octet-stream;
+                sendfile on;
+                tcp_nopush on;
+                keepalive_requests 100000;
+                keepalive_timeout 60s;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{Q(root)}};
+                    location / {
+                    }
+                }
+            }
+            """;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static bool CanConnect(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!m_process.HasExited)
+            {
+                // Kills the master and its workers (our own child process tree).
+                m_process.Kill(entireProcessTree: true);
+                m_process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        m_process.Dispose();
+        try
+        {
+            Directory.Delete(m_prefix, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
