@@ -1,0 +1,74 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using ResourcesPacker.Utilities;
+
+namespace ResourcesPacker.Datas;
+
+/// <summary>A compressed single file: a zip archive carrying a group of resource files outside any package.</summary>
+public sealed class ResCompressedFileInfo : IFileInfo, IBinaryTransferSerialized
+{
+    private string m_filePath = string.Empty;
+    private uint m_size;
+    private uint m_rawSize;
+    private uint m_hash;
+
+    public string[]? CustomURLs { get; set; }
+
+    public string FilePath
+    {
+        get => m_filePath;
+        set => m_filePath = value;
+    }
+
+    public uint Size
+    {
+        get => m_size;
+        set => m_size = value;
+    }
+
+    public uint RawSize
+    {
+        get => m_rawSize;
+        set => m_rawSize = value;
+    }
+
+    public uint Hash
+    {
+        get => m_hash;
+        set => m_hash = value;
+    }
+
+    public bool IsCompressed { get; set; }
+
+    /// <summary>Indices into the catalog's resource list of the files it carries; absent means none.</summary>
+    public List<int>? ResInfoIndexList { get; set; }
+
+    public void Serialize(BinaryTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        transfer.WriteString(m_filePath);
+        transfer.WriteUint32(m_size);
+        transfer.WriteUint32(m_rawSize);
+        transfer.WriteUint32(m_hash);
+        BinaryTransferHelper.SerializeBaseTypeList(ResInfoIndexList, transfer, transfer.WriteInt32);
+    }
+
+    public void Deserialize(BinaryTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        m_filePath = transfer.ReadString();
+        m_size = transfer.ReadUint32();
+        m_rawSize = transfer.ReadUint32();
+        m_hash = transfer.ReadUint32();
+        ResInfoIndexList = BinaryTransferHelper.DeserializeBaseTypeList(transfer, transfer.ReadInt32);
+        IsCompressed = true;
+    }
+
+    public override string ToString() => string.Format(
+        CultureInfo.InvariantCulture, "[ResCompressedFileInfo] Path:{0}, Size:{1}, CompressedSize:{2}, Hash:{3}", m_filePath, m_size, m_rawSize, m_hash);
+
+    public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
+
+    public override int GetHashCode() => FileInfoIdentity.HashOf(m_filePath);
+}

@@ -1,0 +1,71 @@
+using System;
+using System.Globalization;
+using ResourcesPacker.Utilities;
+
+namespace ResourcesPacker.Datas;
+
+/// <summary>A plain resource file of the catalog.</summary>
+public sealed class ResInfo : IFileInfo, IBinaryTransferSerialized
+{
+    private string m_filePath = string.Empty;
+    private uint m_size;
+    private uint m_hash;
+
+    public string[]? CustomURLs { get; set; }
+
+    public string FilePath
+    {
+        get => m_filePath;
+        set => m_filePath = value;
+    }
+
+    public uint Size
+    {
+        get => m_size;
+        set => m_size = value;
+    }
+
+    /// <summary>The same value as <see cref="Size"/>: a plain file is not extracted.</summary>
+    public uint RawSize
+    {
+        get => m_size;
+        set => m_size = value;
+    }
+
+    public uint Hash
+    {
+        get => m_hash;
+        set => m_hash = value;
+    }
+
+    public bool IsCompressed { get; set; }
+
+    /// <summary>MD5 digest as text, written by the packer; compared without regard to case.</summary>
+    public string MD5 { get; set; } = string.Empty;
+
+    public void Serialize(BinaryTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        transfer.WriteString(m_filePath);
+        transfer.WriteUint32(m_size);
+        transfer.WriteString(MD5);
+        transfer.WriteUint32(m_hash);
+    }
+
+    public void Deserialize(BinaryTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        m_filePath = transfer.ReadString();
+        m_size = transfer.ReadUint32();
+        MD5 = transfer.ReadString();
+        m_hash = transfer.ReadUint32();
+        IsCompressed = false;
+    }
+
+    public override string ToString() =>
+        string.Format(CultureInfo.InvariantCulture, "[ResInfo] Path:{0}, Size:{1}, MD5:{2}, Hash:{3}", m_filePath, m_size, MD5, m_hash);
+
+    public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
+
+    public override int GetHashCode() => FileInfoIdentity.HashOf(m_filePath);
+}

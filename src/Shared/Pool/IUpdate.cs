@@ -1,0 +1,13 @@
+// One source, compiled into both libraries; each picks its namespace.
+#if XASSETS
+namespace XAssetsManager.Pool;
+#else
+namespace XDownloadSystem.Pool;
+#endif
+
+/// <summary>Something its owner steps once per frame.</summary>
+public interface IUpdate
+{
+    /// <summary>One frame of work with the frame's scaled and unscaled seconds.</summary>
+    void OnUpdate(float deltaTime, float unscaledDeltaTime);
+}
