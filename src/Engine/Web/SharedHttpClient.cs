@@ -4,11 +4,15 @@ using System.Threading;
 
 namespace Engine.Web;
 
-/// <summary>The one HTTP client every web request goes through, so connections are pooled and reused.</summary>
-internal static class SharedHttpClient
+/// <summary>
+/// The one HTTP client every web request goes through (no proxy, no automatic decompression, a wide
+/// connection pool); code that talks HTTP directly should use it too, so connections are reused.
+/// </summary>
+public static class SharedHttpClient
 {
     private static readonly Lazy<HttpClient> s_client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>The shared client; it has no timeout of its own, callers pass cancellation.</summary>
     public static HttpClient Instance => s_client.Value;
 
     private static HttpClient Create()
