@@ -13,7 +13,6 @@ public sealed partial class TestHttpServer
     private async Task HandleAsync(HttpContext context)
     {
         var request = context.Request;
-        var response = context.Response;
         var path = Normalize(Uri.UnescapeDataString(request.Path.Value ?? "/"));
         TestFault? fault = null;
         if (m_faults.TryGetValue(path, out var queue))
@@ -43,8 +42,6 @@ public sealed partial class TestHttpServer
         {
             context.Abort();
         }
-
-        _ = response;
     }
 
     private async Task ServeAsync(HttpContext context, string path, TestFault? fault, CancellationToken token)

@@ -101,8 +101,6 @@ public sealed partial class WebRequest
         {
             ReleaseHandler();
         }
-
-        m_abort.Dispose();
     }
 
     private void ResetIdle(CancellationTokenSource idle)

@@ -179,13 +179,7 @@ public sealed partial class WebRequest : IDisposable
             return;
         }
 
-        try
-        {
-            m_abort.Cancel();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        m_abort.Cancel();
     }
 
     /// <summary>Aborts a running transfer and releases the handler (when owned) once the worker has let go.</summary>

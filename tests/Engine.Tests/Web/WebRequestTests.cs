@@ -328,18 +328,21 @@ public sealed class WebRequestTests : IDisposable
         m_host.RunUntilReal(() => request.DownloadedBytes > 0, s_wait);
         m_host.Step(10);
 
+        // Only the polling is counted, so other per-frame work of the engine does not blur the figure.
         var sink = 0f;
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
         for (var i = 0; i < 100; i++)
         {
             m_host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             sink += request.IsDone ? 1 : 0;
             sink += request.DownloadedBytes;
             sink += request.DownloadProgress;
             sink += (int)request.Result;
+            sink += request.DownloadHandler!.IsDone ? 1 : 0;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.False(request.IsDone);
         Assert.Equal(0, allocated);
         Assert.True(sink > 0);
