@@ -20,6 +20,11 @@ public sealed partial class TestHttpServer
             queue.TryDequeue(out fault);
         }
 
+        if (fault is null)
+        {
+            m_standingFaults.TryGetValue(path, out fault);
+        }
+
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var pair in request.Headers)
         {

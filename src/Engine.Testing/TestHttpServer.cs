@@ -26,6 +26,7 @@ public sealed partial class TestHttpServer : IDisposable, IAsyncDisposable
     private readonly WebApplication m_app;
     private readonly ConcurrentDictionary<string, byte[]> m_bodies = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentQueue<TestFault>> m_faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TestFault> m_standingFaults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<TestRequestRecord> m_log = new();
     private readonly CancellationTokenSource m_stopping = new();
     private readonly string? m_root;
@@ -92,6 +93,22 @@ public sealed partial class TestHttpServer : IDisposable, IAsyncDisposable
         {
             ArgumentNullException.ThrowIfNull(fault);
             queue.Enqueue(fault);
+        }
+    }
+
+    /// <summary>
+    /// Plays <paramref name="fault"/> on every request to a path once its queued faults are used up
+    /// (a mirror that is always down); null clears it.
+    /// </summary>
+    public void SetStandingFault(string path, TestFault? fault)
+    {
+        if (fault is null)
+        {
+            m_standingFaults.TryRemove(Normalize(path), out _);
+        }
+        else
+        {
+            m_standingFaults[Normalize(path)] = fault;
         }
     }
 

@@ -99,6 +99,15 @@ public sealed class TestHttpServerTests : IDisposable
         Assert.Equal(0, server.PendingFaults("f.bin"));
         Assert.Equal([TestFaultKind.Status, TestFaultKind.FlipByte], server.RequestsTo("f.bin").Take(2).Select(r => r.Fault!.Kind));
         Assert.Null(server.RequestsTo("/f.bin")[2].Fault);
+
+        // A standing fault outlasts the queue until it is cleared.
+        server.SetStandingFault("f.bin", TestFault.NotFound());
+        server.AddFault("f.bin", TestFault.Status(500));
+        using var queued = Get(server.Url("f.bin"));
+        using var standing = Get(server.Url("f.bin"));
+        server.SetStandingFault("f.bin", null);
+        using var cleared = Get(server.Url("f.bin"));
+        Assert.Equal((500, 404, 200), (queued.ResponseCode, standing.ResponseCode, cleared.ResponseCode));
     }
 
     [Fact]
