@@ -12,4 +12,7 @@ public sealed class PlatformServices
     public IFreeStorage FreeStorage { get; set; } = new FixedFreeStorage(long.MaxValue / (1024 * 1024));
 
     public IAppLifetime Lifetime { get; set; } = new AppLifetime();
+
+    /// <summary>The app's activity on the native side; null when there is none (calls then do nothing).</summary>
+    public IActivityBridge? Activity { get; set; }
 }
