@@ -84,7 +84,7 @@ public sealed class WebRequestTests : IDisposable
     public void Error_status_body_is_not_written_into_a_file()
     {
         var path = m_sandbox.WriteFile("part.bin", m_body.AsSpan(0, 1000).ToArray());
-        m_server.AddFault("data.bin", TestFault.Status(503), TestFault.Status(503));
+        m_server.AddFault("data.bin", TestFault.Status(503));
         using var request = WebRequest.Get(m_server.Url("data.bin"));
         request.DownloadHandler = new DownloadHandlerFile(path, append: true);
         Run(request);
