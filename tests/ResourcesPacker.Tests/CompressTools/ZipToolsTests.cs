@@ -1,0 +1,227 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.IO.Compression;
+using System.Linq;
+using System.Threading.Tasks;
+using Engine.Logging;
+using ResourcesPacker.CompressTools;
+
+namespace ResourcesPacker.Tests.CompressTools;
+
+public sealed class ZipToolsTests : IDisposable
+{
+    private readonly PatchHost m_host = new();
+
+    public void Dispose() => m_host.Dispose();
+
+    private string Root => m_host.Host.SandboxRoot;
+
+    private string Target => Path.Combine(Root, "out");
+
+    private string FourFiles()
+    {
+        var zip = Path.Combine(Root, "four.zip");
+        Fixtures.WriteZip(zip, ("a.txt", Fixtures.Text("A")), ("d/", null), ("d/b.txt", Fixtures.Text("BB")), ("d/e/c.txt", Fixtures.Text("CCC")), ("f.txt", new byte[100_000]));
+        return zip;
+    }
+
+    [Fact]
+    public void Extracts_every_entry_and_reports_progress_per_entry_then_one()
+    {
+        var zip = FourFiles();
+        var progress = new List<float>();
+        Assert.Null(ZipTools.ExtractZip(zip, Target, false, null, progress.Add));
+        Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f], progress);
+        Assert.Equal("BB", File.ReadAllText(Path.Combine(Target, "d/b.txt")));
+        Assert.Equal("CCC", File.ReadAllText(Path.Combine(Target, "d/e/c.txt")));
+        Assert.Equal(100_000, new FileInfo(Path.Combine(Target, "f.txt")).Length);
+    }
+
+    [Fact]
+    public void Four_file_entries_report_quarters()
+    {
+        var zip = Path.Combine(Root, "q.zip");
+        Fixtures.WriteZip(zip, ("1", [1]), ("2", [2]), ("3", [3]), ("4", [4]));
+        var progress = new List<float>();
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, progress.Add));
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], progress);
+    }
+
+    [Fact]
+    public void A_filter_renames_or_skips_and_skipped_entries_still_count()
+    {
+        var zip = FourFiles();
+        var progress = new List<float>();
+        Assert.Null(ZipTools.ExtractZip(zip, Target, false, _ => null, progress.Add));
+        Assert.Equal(6, progress.Count);
+        Assert.False(Directory.Exists(Target) && Directory.EnumerateFileSystemEntries(Target).Any());
+
+        Assert.Null(ZipTools.ExtractZip(zip, Target, false, n => n == "a.txt" ? "x/renamed.txt" : null, null));
+        Assert.Equal("A", File.ReadAllText(Path.Combine(Target, "x/renamed.txt")));
+        Assert.Single(Directory.EnumerateFiles(Target, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Existing_files_are_kept_without_overwrite_and_replaced_with_it()
+    {
+        var zip = FourFiles();
+        Directory.CreateDirectory(Target);
+        var path = Path.Combine(Target, "a.txt");
+        File.WriteAllText(path, "old content");
+        Assert.Null(ZipTools.ExtractZip(zip, Target, false, null, null));
+        Assert.Equal("old content", File.ReadAllText(path));
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, null));
+        Assert.Equal("A", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_locked_archive_gives_its_path_and_is_locked_and_writes_nothing()
+    {
+        var zip = FourFiles();
+        using (new FileStream(zip, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Equal(zip + " is locked", ZipTools.ExtractZip(zip, Target, true, null, null));
+        }
+
+        Assert.False(Directory.Exists(Target));
+    }
+
+    [Fact]
+    public void A_file_held_open_elsewhere_is_skipped_with_the_in_use_warning()
+    {
+        var zip = FourFiles();
+        Directory.CreateDirectory(Target);
+        var held = Path.Combine(Target, "a.txt");
+        File.WriteAllText(held, "held");
+        using (new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, null));
+        }
+
+        Assert.Equal("held", File.ReadAllText(held));
+        Assert.Equal("BB", File.ReadAllText(Path.Combine(Target, "d/b.txt")));
+        Assert.Contains(m_host.Sink.Messages(LogLevel.Warning), m => m == "资源被占用，跳过操作，fullPath:" + held);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    [InlineData("missing")]
+    public void Corrupt_or_missing_archives_give_the_error_message_and_log_it(string kind)
+    {
+        var zip = Path.Combine(Root, "bad.zip");
+        switch (kind)
+        {
+            case "garbage":
+                File.WriteAllBytes(zip, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+                break;
+            case "truncated":
+                var good = FourFiles();
+                var bytes = File.ReadAllBytes(good);
+                File.WriteAllBytes(zip, bytes.AsSpan(0, bytes.Length - 30).ToArray());
+                break;
+        }
+
+        var error = ZipTools.ExtractZip(zip, Target, true, null, null);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Contains(m_host.Sink.Entries, e => e.Level == LogLevel.Exception && e.Message == error);
+    }
+
+    [Fact]
+    public void A_damaged_entry_is_skipped_with_a_warning_and_the_rest_extract()
+    {
+        var zip = Path.Combine(Root, "damaged.zip");
+        var noise = new byte[50_000];
+        new Random(3).NextBytes(noise);
+        Fixtures.WriteZip(zip, ("first.bin", noise), ("second.txt", Fixtures.Text("ok")));
+        var bytes = File.ReadAllBytes(zip);
+        for (var i = 100; i < 200; i++)
+        {
+            bytes[i] ^= 0x5A; // inside the first entry's deflate data
+        }
+
+        File.WriteAllBytes(zip, bytes);
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, null));
+        Assert.Equal("ok", File.ReadAllText(Path.Combine(Target, "second.txt")));
+        Assert.Contains(m_host.Sink.Messages(LogLevel.Warning), m => m.StartsWith("资源被占用，跳过操作，", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("../escape.txt")]
+    [InlineData("a/../../escape.txt")]
+    [InlineData("/tmp/escape.txt")]
+    [InlineData("C:/escape.txt")]
+    [InlineData("..\\escape.txt")]
+    public void Entries_that_would_leave_the_target_are_skipped_with_a_warning(string name)
+    {
+        var zip = Path.Combine(Root, "evil.zip");
+        Fixtures.WriteZip(zip, (name, Fixtures.Text("x")), ("safe.txt", Fixtures.Text("s")));
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, null));
+        Assert.Equal("s", File.ReadAllText(Path.Combine(Target, "safe.txt")));
+        Assert.Empty(Directory.EnumerateFiles(Root, "*escape*", SearchOption.AllDirectories));
+        Assert.False(File.Exists("/tmp/escape.txt"));
+        Assert.Single(m_host.Sink.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_filter_result_that_leaves_the_target_is_skipped_too()
+    {
+        var zip = FourFiles();
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, n => "../" + n, null));
+        Assert.False(File.Exists(Path.Combine(Root, "a.txt")));
+        Assert.Equal(5, m_host.Sink.Messages(LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void Symbolic_link_entries_are_never_created()
+    {
+        var zip = Path.Combine(Root, "link.zip");
+        using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
+        {
+            var link = archive.CreateEntry("link");
+            link.ExternalAttributes = unchecked((int)(0xA1FFu << 16));
+            using (var s = link.Open())
+            {
+                s.Write(Fixtures.Text("/etc/passwd"));
+            }
+
+            using var t = archive.CreateEntry("file.txt").Open();
+            t.Write(Fixtures.Text("f"));
+        }
+
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, null));
+        Assert.False(File.Exists(Path.Combine(Target, "link")));
+        Assert.True(File.Exists(Path.Combine(Target, "file.txt")));
+    }
+
+    [Fact]
+    public async Task Async_extraction_reports_on_a_worker_and_finishes_with_the_result()
+    {
+        var zip = FourFiles();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var done = new TaskCompletionSource<(string?, int)>();
+        var progressThreads = new List<int>();
+        await ZipTools.ExtractZipAsync(zip, Target, true, null, _ => progressThreads.Add(Environment.CurrentManagedThreadId),
+            e => done.SetResult((e, Environment.CurrentManagedThreadId)));
+        var (error, thread) = await done.Task;
+        Assert.Null(error);
+        Assert.NotEqual(mainThread, thread);
+        Assert.All(progressThreads, t => Assert.Equal(thread, t));
+
+        using (new FileStream(zip, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            string? locked = null;
+            await ZipTools.ExtractZipAsync(zip, Target, true, null, null, e => locked = e);
+            Assert.EndsWith(" is locked", locked, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_throwing_finish_callback_is_logged_through_the_patch_log()
+    {
+        var zip = FourFiles();
+        await ZipTools.ExtractZipAsync(zip, Target, true, null, null, _ => throw new InvalidOperationException("boom"));
+        Assert.Contains(m_host.Sink.Entries, e => e.Level == LogLevel.Exception && e.Message == "boom");
+    }
+}
