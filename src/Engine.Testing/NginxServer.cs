@@ -156,7 +156,7 @@ public sealed class NginxServer : IDisposable
             pid {{Q(Path.Combine(prefix, "nginx.pid"))}};
             error_log {{Q(Path.Combine(prefix, "error.log"))}} warn;
             events {
-                worker_connections 4096;
+                worker_connections 1024;
             }
             http {
                 access_log {{Q(Path.Combine(prefix, "access.log"))}};
