@@ -337,7 +337,7 @@ public sealed partial class AssetBundle : Core.Object, IAssetResolver, ISceneSou
         {
             return AssetDecoder.Decode(a.Type, a.Path, bytes, this);
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is FormatException or InvalidDataException or SceneFormatException)
         {
             m_registry.Runtime.Log.Error($"Asset '{a.Path}' in bundle '{Name}' could not be loaded: {e.Message}");
             return null;

@@ -28,7 +28,7 @@ public static class BuiltinResources
         {
             return AssetDecoder.Decode(kind, RelativeOf(runtime, path), PackagePath.ReadAllBytes(path), BuiltinResourcesSceneSource.For(runtime));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException or UnauthorizedAccessException or Scenes.SceneFormatException)
         {
             runtime.Log.Error($"Built-in resource '{name}' could not be loaded: {e.Message}");
             return null;

@@ -243,6 +243,42 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(texts.ResolveAsset("Assets/UI/None.png", typeof(Core.Object)));
     }
 
+    public sealed class IconHolder : Core.Component
+    {
+        public Texture2D? Icon;
+    }
+
+    [Fact]
+    public void Templates_load_as_inactive_trees_with_asset_references_resolved_sync_and_async()
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes(
+            """{"objects":[{"name":"Button","components":[{"type":"TYPE","fields":{"Icon":{"asset":"Assets/UI/Logo.png"}}}],"children":[{"name":"Label"}]}]}"""
+                .Replace("TYPE", typeof(IconHolder).FullName, StringComparison.Ordinal));
+        var bundle = AssetBundle.LoadFromMemory(BundleFixtures.Mixed().AddTemplate("Assets/Prefabs/Button.prefab", json).ToArray())!;
+
+        var template = bundle.LoadAsset<Core.GameObject>("Button")!;
+        Assert.Equal("Button", template.Name);
+        Assert.False(template.ActiveInHierarchy);
+        Assert.Equal("Label", template.FindChild("Label")!.Name);
+        Assert.Same(bundle.LoadAsset<Texture2D>("Logo"), template.GetComponent<IconHolder>()!.Icon);
+
+        var async = bundle.LoadAssetAsync<Core.GameObject>("Assets/Prefabs/Button.prefab");
+        Assert.True(m_host.RunUntilReal(() => async.IsDone, TimeSpan.FromSeconds(5)));
+        Assert.Same(template, async.Asset);
+
+        bundle.Unload(true);
+        Assert.True(template.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_broken_template_logs_and_loads_null()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter("t.ab").AddTemplate("Assets/Bad.prefab", "{\"objects\":5}"u8.ToArray()).ToArray())!;
+
+        Assert.Null(bundle.LoadAsset("Bad", typeof(Core.Object)));
+        Assert.Contains(m_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Assets/Bad.prefab", StringComparison.Ordinal));
+    }
+
     private static byte[] ZipOf(params (string Name, byte[] Data)[] entries)
     {
         using var ms = new MemoryStream();
