@@ -1,0 +1,50 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Engine.Storage;
+using ResourcesPacker.Datas;
+
+namespace Packer.Build;
+
+/// <summary>The app package: shipped files under "assets/", the shipped file list, "app.json".</summary>
+public sealed partial class PackBuilder
+{
+    private string BuildAppPackage(string appRoot, List<ResourceFile> resources, Groups groups, byte[] catalogBytes)
+    {
+        var app = m_description.App;
+        var fileName = ContentPaths.CheckRelative(app.Product, "product name");
+        if (fileName.Contains('/', System.StringComparison.Ordinal))
+        {
+            throw new PackException($"product name must be a plain file name: {app.Product}");
+        }
+
+        var path = Path.Combine(appRoot, fileName + BuildLayout.APP_PACKAGE_EXTENSION);
+        // The app ships everything except the on-demand child packages' files.
+        var shipped = resources.Where(r => !groups.InChildPackages.Contains(r.RelativePath)).ToList();
+        var list = new ParentFileListData
+        {
+            Version = m_description.VersionNum,
+            Items = shipped.Select(r => new ParentFileItem { Name = r.RelativePath, Size = r.Size }).ToList(),
+        };
+
+        using (var writer = new AppPackageWriter(path))
+        {
+            writer.Manifest.Product = app.Product;
+            writer.Manifest.Company = app.Company;
+            writer.Manifest.Version = app.Version;
+            writer.Manifest.Settings = new Dictionary<string, string>(app.Settings);
+            foreach (var r in shipped)
+            {
+                writer.AddAssetFile(r.RelativePath, r.FullPath);
+            }
+
+            writer.AddAsset(BuildLayout.CATALOG_FILE_NAME, catalogBytes);
+            writer.AddResource(BuildLayout.PARENT_FILE_LIST_RESOURCE, JsonSerializer.SerializeToUtf8Bytes(list, new JsonSerializerOptions { WriteIndented = true }));
+        }
+
+        ResourceFile.CheckSize(path);
+        Report($"  {fileName}{BuildLayout.APP_PACKAGE_EXTENSION}: {shipped.Count} shipped files");
+        return path;
+    }
+}

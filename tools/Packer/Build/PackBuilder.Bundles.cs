@@ -1,0 +1,185 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Bundles;
+using Packer.Import;
+using ResourcesPacker.Utilities;
+using XAssetsManager.Manifest;
+
+namespace Packer.Build;
+
+/// <summary>Bundles, the asset configuration bundle and the patch scene bundle.</summary>
+public sealed partial class PackBuilder
+{
+    private void BuildBundles(string resRoot)
+    {
+        var bundles = m_description.Bundles;
+        var indexByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        var assetOwner = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var config = new XABConfig
+        {
+            SharedABNames = new List<string>(),
+            ShareABHashes = new List<string>(),
+            ShareABCrc32s = new List<string>(),
+            ABInfos = new List<XABInfo>(),
+            AssetToABs = new List<XAssetToAB>(),
+            RemoteSetting = new RemoteSetting { URL = m_description.Remote.URL ?? string.Empty, RetryCount = m_description.Remote.RetryCount },
+            EncryptedAB = m_description.Scramble,
+        };
+
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            var name = ContentPaths.CheckRelative(bundles[i].Name, "bundle name");
+            if (string.Equals(name, BuildLayout.CONFIG_BUNDLE, StringComparison.OrdinalIgnoreCase))
+            {
+                throw new PackException($"bundle name is reserved for the asset configuration: {name}");
+            }
+
+            if (!indexByName.TryAdd(name, i))
+            {
+                throw new PackException($"bundle name used twice (letter case ignored): {name}");
+            }
+        }
+
+        for (var i = 0; i < bundles.Count; i++)
+        {
+            var description = bundles[i];
+            var name = ContentPaths.CheckRelative(description.Name, "bundle name");
+            Report($"  bundle {name}");
+            var writer = new AssetBundleWriter(name);
+            foreach (var entry in description.Assets)
+            {
+                foreach (var (assetPath, fullPath) in ContentPaths.Expand(m_contentRoot, entry, $"asset of bundle {name}"))
+                {
+                    if (!assetOwner.TryAdd(assetPath, name))
+                    {
+                        var other = config.AssetToABs.First(a => string.Equals(a.AssetPath, assetPath, StringComparison.OrdinalIgnoreCase));
+                        throw new PackException($"asset path used twice (letter case ignored): {assetPath} in {name} and {other.AssetPath} in {assetOwner[assetPath]}");
+                    }
+
+                    AddAsset(writer, assetPath, fullPath);
+                    config.AssetToABs.Add(new XAssetToAB { AssetPath = assetPath, RealAssetPath = string.Empty, ABIndex = i });
+                }
+            }
+
+            var deps = new List<int>();
+            foreach (var dep in description.Dependencies)
+            {
+                if (!indexByName.TryGetValue(dep, out var d) || d == i)
+                {
+                    throw new PackException($"bundle {name} depends on an unknown bundle or itself: {dep}");
+                }
+
+                deps.Add(d);
+            }
+
+            var bytes = writer.ToArray();
+            ZipTimestamps.Normalize(bytes);
+            // The hash string names the content; in a scrambled build it is also the key.
+            var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
+            if (m_description.Scramble)
+            {
+                Scramble(bytes, Encoding.UTF8.GetBytes(hash));
+            }
+
+            var relative = BuildLayout.BUNDLES_FOLDER + "/" + name.ToLowerInvariant();
+            var full = WriteResource(resRoot, relative, bytes);
+            config.SharedABNames.Add(name);
+            config.ShareABHashes.Add(hash);
+            config.ShareABCrc32s.Add(Crc32.Append(0, bytes).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+            config.ABInfos.Add(new XABInfo { IndexDeps = deps.Count > 0 ? deps : null });
+            AddResource(relative, full);
+        }
+
+        WriteConfigBundle(resRoot, config);
+        WritePatchSceneBundle(resRoot);
+    }
+
+    private void AddAsset(AssetBundleWriter writer, string assetPath, string fullPath)
+    {
+        ResourceFile.CheckSize(fullPath);
+        var imported = m_importers.For(fullPath).Import(assetPath, fullPath);
+        try
+        {
+            m_processors.For(imported.Kind).Process(imported, writer);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new PackException($"{fullPath}: {e.Message}", e);
+        }
+    }
+
+    private void WriteConfigBundle(string resRoot, XABConfig config)
+    {
+        var transfer = new DataTransfer();
+        config.Serialize(transfer);
+        var record = transfer.Buffer;
+        Scramble(record, ConfigKeys());
+        var writer = new AssetBundleWriter(BuildLayout.CONFIG_BUNDLE).AddBytes(BuildLayout.CONFIG_ASSET, record);
+        var bytes = writer.ToArray();
+        ZipTimestamps.Normalize(bytes);
+        var relative = BuildLayout.BUNDLES_FOLDER + "/" + BuildLayout.CONFIG_BUNDLE;
+        AddResource(relative, WriteResource(resRoot, relative, bytes));
+    }
+
+    private void WritePatchSceneBundle(string resRoot)
+    {
+        var scene = m_description.PatchScene;
+        if (scene is null)
+        {
+            return;
+        }
+
+        var source = ContentPaths.Resolve(m_contentRoot, scene.Source, "patch scene");
+        if (!File.Exists(source))
+        {
+            throw new PackException($"missing source file: {source}");
+        }
+
+        var writer = new AssetBundleWriter(BuildLayout.PATCH_SCENE_BUNDLE);
+        var imported = new ImportedAsset(BuildLayout.PATCH_SCENE_PATH, source, AssetKind.SCENE, File.ReadAllBytes(source));
+        m_processors.For(AssetKind.SCENE).Process(imported, writer);
+        var bytes = writer.ToArray();
+        ZipTimestamps.Normalize(bytes);
+        AddResource(BuildLayout.PATCH_SCENE_BUNDLE, WriteResource(resRoot, BuildLayout.PATCH_SCENE_BUNDLE, bytes));
+    }
+
+    // The configuration key is an app setting; the packer must use the one the app will read.
+    private byte[] ConfigKeys()
+    {
+        var hex = m_description.App.Settings.TryGetValue(DataTransfer.KEYS_SETTING, out var value) && !string.IsNullOrEmpty(value) ? value : DataTransfer.DEFAULT_KEYS_HEX;
+        try
+        {
+            return Convert.FromHexString(hex);
+        }
+        catch (FormatException e)
+        {
+            throw new PackException($"app setting {DataTransfer.KEYS_SETTING} is not hexadecimal: {hex}", e);
+        }
+    }
+
+    /// <summary>XOR by position with a repeating key; the same call unscrambles.</summary>
+    internal static void Scramble(Span<byte> data, ReadOnlySpan<byte> key)
+    {
+        if (key.Length == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] ^= key[i % key.Length];
+        }
+    }
+
+    private static string WriteResource(string resRoot, string relative, byte[] bytes)
+    {
+        var full = ContentPaths.Resolve(resRoot, relative, "resource");
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return full;
+    }
+}

@@ -1,0 +1,82 @@
+using System;
+using System.IO;
+using System.IO.Compression;
+using System.Linq;
+using System.Text;
+using System.Text.Json;
+using Packer.Build;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
+using XAssetsManager.Manifest;
+
+namespace Packer.Dump;
+
+/// <summary>Text dumps of the build's records, read with the runtime's own readers.</summary>
+public static class RecordDumper
+{
+    private const string INDEX_ENTRY = "bundle.json";
+
+    /// <summary>The catalog's dump.</summary>
+    public static string Catalog(string path) => ResPatchCatalog.FromBytes(Read(path)).ToString();
+
+    /// <summary>
+    /// The asset configuration's dump, from "abconfig.ab" or from the raw "abconfig.bytes";
+    /// <paramref name="keysHex"/> null uses the default key.
+    /// </summary>
+    public static string Config(string path, string? keysHex = null)
+    {
+        var bytes = Read(path);
+        if (bytes.Length >= 4 && bytes[0] == (byte)'P' && bytes[1] == (byte)'K')
+        {
+            bytes = ReadConfigAsset(bytes, path);
+        }
+
+        var keys = string.IsNullOrEmpty(keysHex) ? Convert.FromHexString(DataTransfer.DEFAULT_KEYS_HEX) : Convert.FromHexString(keysHex);
+        var config = new XABConfig();
+        config.Deserialize(new DataTransfer(bytes, keys));
+        return config.ToString();
+    }
+
+    /// <summary>The downloaded-package tag set, one tag per line after the count.</summary>
+    public static string Tags(string path)
+    {
+        var bytes = Read(path);
+        var tags = new DownloadedPackageTags(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+        tags.Deserialize(new BinaryTransfer(bytes));
+        var sb = new StringBuilder();
+        sb.Append("Count:").Append(tags.Count).AppendLine();
+        tags.Foreach(t => sb.Append("Tag:").Append(t).AppendLine());
+        return sb.ToString();
+    }
+
+    // The bundle index is the engine's own; read just the fields needed to find the asset's entry.
+    private static byte[] ReadConfigAsset(byte[] bundle, string path)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        var indexEntry = zip.GetEntry(INDEX_ENTRY) ?? throw new PackException($"not a bundle (no {INDEX_ENTRY}): {path}");
+        string? entryName = null;
+        using (var s = indexEntry.Open())
+        using (var index = JsonDocument.Parse(s))
+        {
+            if (index.RootElement.TryGetProperty("assets", out var assets) && assets.ValueKind == JsonValueKind.Array)
+            {
+                entryName = assets.EnumerateArray()
+                    .Where(a => string.Equals(a.GetProperty("path").GetString(), BuildLayout.CONFIG_ASSET, StringComparison.OrdinalIgnoreCase))
+                    .Select(a => a.GetProperty("entry").GetString())
+                    .FirstOrDefault();
+            }
+        }
+
+        var entry = (entryName is null ? null : zip.GetEntry(entryName)) ?? throw new PackException($"bundle holds no {BuildLayout.CONFIG_ASSET}: {path}");
+        using var data = entry.Open();
+        using var ms = new MemoryStream();
+        data.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private static byte[] Read(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return File.Exists(path) ? File.ReadAllBytes(path) : throw new PackException($"missing file: {Path.GetFullPath(path)}");
+    }
+}
