@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 
 namespace Engine.Core;
@@ -12,7 +13,7 @@ internal static class ObjectCloner
     public static GameObject Clone(GameObject source, GameObject? parent, EngineRuntime runtime)
     {
         var pairs = new List<(Component Source, Component Copy)>();
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
         // Built detached (so inactive): no callback runs before every field is in place.
         var root = CloneTree(source, map, pairs);
@@ -42,7 +43,7 @@ internal static class ObjectCloner
         return root;
     }
 
-    private static GameObject CloneTree(GameObject source, Dictionary<Object, Object> map, List<(Component, Component)> pairs)
+    private static GameObject CloneTree(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var go = new GameObject(source.Name, null)
         {
@@ -76,7 +77,7 @@ internal static class ObjectCloner
         return go;
     }
 
-    private static void CopyFields(Component source, Component target, Dictionary<Object, Object> map)
+    private static void CopyFields(Component source, Component target, Dictionary<object, object> map)
     {
         for (var t = source.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
         {
@@ -97,7 +98,7 @@ internal static class ObjectCloner
         }
     }
 
-    private static object? Remap(object? value, Dictionary<Object, Object> map)
+    private static object? Remap(object? value, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -130,7 +131,34 @@ internal static class ObjectCloner
                 }
 
             default:
-                return value;
+                return IsRecord(value.GetType()) ? CloneRecord(value, map) : value;
         }
+    }
+
+    /// <summary>Nested records of the game's own types (listener lists, settings) marked serializable are copied, not shared.</summary>
+    private static bool IsRecord(Type type) =>
+        type.IsClass && !type.IsArray && !typeof(Delegate).IsAssignableFrom(type)
+        && type.IsDefined(typeof(SerializableAttribute), inherit: false)
+        && type.Assembly != typeof(object).Assembly;
+
+    private static object CloneRecord(object source, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(source, out var done))
+        {
+            return done;
+        }
+
+        var type = source.GetType();
+        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        map[source] = copy;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                f.SetValue(copy, Remap(f.GetValue(source), map));
+            }
+        }
+
+        return copy;
     }
 }
