@@ -1,0 +1,27 @@
+using System;
+
+namespace XAssetsManager.Manifest;
+
+/// <summary>One loadable asset: the path callers ask for, an optional stored path, and its bundle index.</summary>
+public sealed class XAssetToAB : IDataTransferSerialized
+{
+    public string AssetPath = string.Empty;
+    public string RealAssetPath = string.Empty;
+    public int ABIndex;
+
+    public void Serialize(DataTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        transfer.WriteString(AssetPath);
+        transfer.WriteString(RealAssetPath);
+        transfer.WriteInt32(ABIndex);
+    }
+
+    public void Deserialize(DataTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        AssetPath = transfer.ReadString();
+        RealAssetPath = transfer.ReadString();
+        ABIndex = transfer.ReadInt32();
+    }
+}
