@@ -93,7 +93,7 @@ public sealed class AppPackage
             app.Settings[pair.Key] = pair.Value ?? string.Empty;
         }
 
-        BuiltinResources.OnMounted(runtime);
+        BuiltinResources.RegisterScenes(runtime);
         return package;
     }
 }

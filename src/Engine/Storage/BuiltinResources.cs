@@ -80,5 +80,13 @@ public static class BuiltinResources
         return relative.Replace('\\', '/').TrimStart('/');
     }
 
-    internal static void OnMounted(EngineRuntime runtime) => BuiltinResourcesSceneSource.For(runtime).EnsureRegistered();
+    /// <summary>
+    /// Lets the scene manager load scenes stored among the resources; mounting a package does this,
+    /// a player running from a plain resources folder calls it itself. Calling it again does nothing.
+    /// </summary>
+    public static void RegisterScenes(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        BuiltinResourcesSceneSource.For(runtime).EnsureRegistered();
+    }
 }

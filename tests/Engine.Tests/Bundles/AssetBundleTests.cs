@@ -279,6 +279,23 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains(m_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Assets/Bad.prefab", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_loaded_scene_bundle_serves_its_scenes_until_unloaded()
+    {
+        var textures = AssetBundle.LoadFromMemory(new AssetBundleWriter("tex.ab").AddTexture("Assets/UI/Logo.png", BundleFixtures.Png(2, 2)).ToArray())!;
+        var json = System.Text.Encoding.UTF8.GetBytes(
+            """{"objects":[{"name":"LoginRoot","components":[{"type":"TYPE","fields":{"Icon":{"asset":"Assets/UI/Logo.png"}}}]}]}"""
+                .Replace("TYPE", typeof(IconHolder).FullName, StringComparison.Ordinal));
+        var scenes = AssetBundle.LoadFromMemory(new AssetBundleWriter("scenes.ab").AddScene("Assets/Scenes/Login.scene", json).ToArray())!;
+
+        var scene = m_host.Runtime.Scenes.LoadScene("Login");
+        Assert.NotNull(scene);
+        Assert.Same(textures.LoadAsset<Texture2D>("Logo"), Core.GameObject.Find("LoginRoot")!.GetComponent<IconHolder>()!.Icon);
+
+        scenes.Unload(false);
+        Assert.Null(m_host.Runtime.Scenes.LoadScene("Assets/Scenes/Login.scene", Engine.Scenes.LoadSceneMode.Additive));
+    }
+
     private static byte[] ZipOf(params (string Name, byte[] Data)[] entries)
     {
         using var ms = new MemoryStream();

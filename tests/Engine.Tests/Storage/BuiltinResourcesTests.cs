@@ -40,6 +40,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.Equal("""{"objects":[]}"""u8.ToArray(), json);
         Assert.IsType<Texture2D>(resolver!.ResolveAsset("resources/UI/Splash.png", typeof(Texture2D)));
         Assert.False(scenes.TryGetScene("parent_file_list", out _, out _, out _));
+        Assert.NotNull(m_host.Runtime.Scenes.LoadScene("Scenes/Launch"));
     }
 
     [Fact]
