@@ -162,7 +162,7 @@ public sealed partial class PackBuilder
     }
 
     /// <summary>XOR by position with a repeating key; the same call unscrambles.</summary>
-    internal static void Scramble(Span<byte> data, ReadOnlySpan<byte> key)
+    public static void Scramble(Span<byte> data, ReadOnlySpan<byte> key)
     {
         if (key.Length == 0)
         {

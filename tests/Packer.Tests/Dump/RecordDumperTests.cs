@@ -1,0 +1,46 @@
+using System;
+using System.IO;
+using Packer.Build;
+using Packer.Description;
+using Packer.Dump;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
+
+namespace Packer.Tests.Dump;
+
+public sealed class RecordDumperTests : IDisposable
+{
+    private readonly string m_out = PackerFixture.NewTempFolder();
+
+    public void Dispose() => Directory.Delete(m_out, recursive: true);
+
+    [Fact]
+    public void Dumps_catalog_and_config_of_a_build_with_the_runtime_readers()
+    {
+        var result = PackBuilder.Build(PackDescription.Load(PackerFixture.DemoDescription(1)), new BuildOptions { OutputRoot = m_out, Targets = BuildTargets.Cdn });
+        var catalog = Path.Combine(result.CdnFolder!, "res_patch_catalog.bin");
+        Assert.Equal(ResPatchCatalog.FromBytes(File.ReadAllBytes(catalog)).ToString(), RecordDumper.Catalog(catalog));
+        Assert.StartsWith("VersionString:1.0.0", RecordDumper.Catalog(catalog), StringComparison.Ordinal);
+
+        var config = RecordDumper.Config(Path.Combine(result.CdnFolder!, "Total/bundles/abconfig.ab"));
+        Assert.StartsWith("abconfig version:1\nAssetBundles Info:\nABName : common/texts.ab\n", config.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("        Dependency_0 : common/ui.ab", config, StringComparison.Ordinal);
+        Assert.Contains("EncryptAB: True", config, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Dumps_tags_and_rejects_a_truncated_file()
+    {
+        var path = Path.Combine(m_out, "record_tags.bin");
+        File.WriteAllBytes(path, new byte[] { 2, 0, 0, 0, 0, 0, 0, 0, 7, 0, 0, 0 });
+        var text = RecordDumper.Tags(path).ReplaceLineEndings("\n");
+        Assert.StartsWith("Count:2\n", text, StringComparison.Ordinal);
+        Assert.Contains("Tag:0\n", text, StringComparison.Ordinal);
+        Assert.Contains("Tag:7\n", text, StringComparison.Ordinal);
+
+        File.WriteAllBytes(path, new byte[] { 2, 0, 0, 0, 7, 0, 0, 0 });
+        Assert.ThrowsAny<Exception>(() => RecordDumper.Tags(path));
+        var missing = Assert.Throws<PackException>(() => RecordDumper.Catalog(Path.Combine(m_out, "nope.bin")));
+        Assert.Contains("nope.bin", missing.Message, StringComparison.Ordinal);
+    }
+}
