@@ -67,6 +67,12 @@ public sealed class PackBuilderTests : IDisposable
         Assert.Equal(art.ResPkgVolumeInfoList.Sum(v => (long)v.RawSize), art.RawSize);
         Assert.False(File.Exists(Path.Combine(v2.CdnFolder!, "packages/art.zip")));
 
+        // Every file is in one package; a compressed file groups files of a package for partial updates.
+        var inPackages = c2.ResPkgInfoList!.SelectMany(p => p.ResInfoIndexList!).ToList();
+        Assert.Equal(Enumerable.Range(0, c2.ResInfoList!.Count), inPackages.Order());
+        var config = Assert.Single(c2.ResCompressedFileInfoList!);
+        Assert.Subset(c2.ResPkgInfoList!.Single(p => p.TagIndex == 0).ResInfoIndexList!.ToHashSet(), config.ResInfoIndexList!.ToHashSet());
+
         // Between the versions files change, stay and appear.
         string? Md5(ResPatchCatalog c, string path) => c.ResInfoList!.SingleOrDefault(r => r.FilePath == path)?.MD5;
         Assert.NotEqual(Md5(c1, "bundles/common/texts.ab"), Md5(c2, "bundles/common/texts.ab"));
@@ -157,6 +163,7 @@ public sealed class PackBuilderTests : IDisposable
     [InlineData("missing", "missing source file", "none.txt")]
     [InlineData("huge", "4 GiB", "huge.bin")]
     [InlineData("bundle-escape", "escapes the content root", "../x.ab")]
+    [InlineData("loose", "in no package", "bundles/abconfig.ab")]
     public void Bad_input_names_the_path_and_leaves_the_output_untouched(string fault, string message, string path)
     {
         var content = PackerFixture.NewTempFolder();
@@ -189,6 +196,9 @@ public sealed class PackBuilderTests : IDisposable
                 case "bundle-escape":
                     bundle.Name = "../x.ab";
                     break;
+                case "loose":
+                    description.Packages[0].Folders = new() { "bundles/base/", "res_patch_scene.ab" };
+                    break;
             }
 
             var error = Assert.Throws<PackException>(() => PackBuilder.Build(description, new BuildOptions { OutputRoot = m_out }));
@@ -215,7 +225,7 @@ public sealed class PackBuilderTests : IDisposable
             SplitVolumeSize = 1 << 20,
             Bundles = { new BundleDescription { Name = "Base/Texts.ab", Assets = { "Assets/a.txt", "Assets/b.json" } } },
             PatchScene = new PatchSceneDescription { Source = "Assets/P.scene" },
-            Packages = { new PackageDescription { Tag = 0, Path = "packages/base.zip", Folders = { "bundles/base/" } } },
+            Packages = { new PackageDescription { Tag = 0, Path = "packages/base.zip", Folders = { "bundles/", "res_patch_scene.ab" } } },
         };
     }
 

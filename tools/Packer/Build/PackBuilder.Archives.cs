@@ -10,7 +10,7 @@ namespace Packer.Build;
 /// <summary>Packages (whole or in volumes) and compressed files.</summary>
 public sealed partial class PackBuilder
 {
-    /// <summary>Which archive each resource file belongs to: a package tag, a compressed group, or neither.</summary>
+    /// <summary>Which package, and which compressed file if any, carries each resource file.</summary>
     private sealed class Groups
     {
         public Dictionary<int, List<ResourceFile>> ByTag { get; } = new();
@@ -23,12 +23,16 @@ public sealed partial class PackBuilder
 
     private readonly HashSet<string> m_archivePaths = new(StringComparer.OrdinalIgnoreCase);
 
+    // The patch flow only compares, checks and fetches files through the packages installed on the
+    // device, so every file must sit in exactly one package. A compressed file groups some of a
+    // package's files for a cheaper partial update; each file sits in at most one of those.
     private Groups AssignGroups(List<ResourceFile> resources)
     {
         var groups = new Groups();
-        var owner = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var packageOf = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var compressedOf = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
-        List<ResourceFile> Collect(IReadOnlyList<string> folders, string what)
+        List<ResourceFile> Collect(IReadOnlyList<string> folders, string what, Dictionary<string, string> owner)
         {
             var files = new List<ResourceFile>();
             foreach (var raw in folders)
@@ -44,16 +48,17 @@ public sealed partial class PackBuilder
 
                 foreach (var r in matched)
                 {
-                    if (!owner.TryAdd(r.RelativePath, what))
+                    if (owner.TryGetValue(r.RelativePath, out var other))
                     {
-                        if (owner[r.RelativePath] == what)
+                        if (other == what)
                         {
                             continue;
                         }
 
-                        throw new PackException($"resource file in two archives ({owner[r.RelativePath]} and {what}): {r.RelativePath}");
+                        throw new PackException($"resource file in two archives ({other} and {what}): {r.RelativePath}");
                     }
 
+                    owner.Add(r.RelativePath, what);
                     files.Add(r);
                 }
             }
@@ -70,7 +75,7 @@ public sealed partial class PackBuilder
                 throw new PackException($"package tag used twice: {package.Tag}");
             }
 
-            var files = Collect(package.Folders, what);
+            var files = Collect(package.Folders, what, packageOf);
             groups.ByTag.Add(package.Tag, files);
             if (package.Tag != 0)
             {
@@ -81,9 +86,15 @@ public sealed partial class PackBuilder
             }
         }
 
+        var loose = resources.FirstOrDefault(r => !packageOf.ContainsKey(r.RelativePath));
+        if (loose is not null)
+        {
+            throw new PackException($"resource file in no package (the patch flow could never update it): {loose.RelativePath}");
+        }
+
         for (var i = 0; i < m_description.Compressed.Count; i++)
         {
-            groups.Compressed.Add(Collect(m_description.Compressed[i].Folders, $"compressed file {m_description.Compressed[i].Path}"));
+            groups.Compressed.Add(Collect(m_description.Compressed[i].Folders, $"compressed file {m_description.Compressed[i].Path}", compressedOf));
         }
 
         return groups;
