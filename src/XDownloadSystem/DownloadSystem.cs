@@ -129,6 +129,10 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     /// <summary>Groups running.</summary>
     public int GroupCount => m_dicPathToGroups?.Count ?? 0;
 
+    /// <summary>The state serving a running single download, or null.</summary>
+    public IDownloadState? GetRunningState(string savedPath) =>
+        m_dicPathToDownloadState is { } map && map.TryGetValue(savedPath, out var state) ? state : null;
+
     public static void DestroyInstance()
     {
         if (s_download is null)

@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Engine.Hosting;
+using Engine.Testing;
+using XDownloadSystem.DownloadState;
+
+namespace XDownloadSystem.Tests;
+
+/// <summary>A headless engine, a test server on 127.0.0.1 and an owned download system stepped together.</summary>
+public sealed class DownloadFixture : IDisposable
+{
+    private readonly float m_savedStart = BaseDownloadState.RetryWaitTimeStart;
+    private readonly float m_savedRatio = BaseDownloadState.RetryAdditionRatio;
+    private readonly float m_savedIdle = DownloadSystem.IdleTimeoutSeconds;
+    private readonly int m_savedMax = DownloadSystem.MaxDownloadCount;
+
+    public DownloadFixture(string state = "webrequest", float frameDelta = 1f / 60f, bool fastRetries = true)
+    {
+        Host = new HeadlessHost(frameDelta);
+        Host.Runtime.MakeCurrent();
+        Server = TestHttpServer.Start();
+        if (fastRetries)
+        {
+            BaseDownloadState.RetryWaitTimeStart = 0f;
+            BaseDownloadState.RetryAdditionRatio = 0f;
+        }
+
+        DownloadSystem.IdleTimeoutSeconds = 1f;
+        StateKind = state;
+        System = new DownloadSystem(CreateFactory(state));
+        Directory.CreateDirectory(Host.Runtime.Folders.TemporaryCachePath);
+        Directory.CreateDirectory(Host.Runtime.Folders.PersistentDataPath);
+    }
+
+    public static IEnumerable<object[]> States => new[] { new object[] { "webrequest" }, new object[] { "thread" } };
+
+    public HeadlessHost Host { get; }
+
+    public TestHttpServer Server { get; }
+
+    public DownloadSystem System { get; }
+
+    public string StateKind { get; }
+
+    public string TempRoot => DownloadSystem.TemporaryCachePath;
+
+    public string DataRoot => Host.Runtime.Folders.PersistentDataPath;
+
+    /// <summary>A pass-through fault: lets the probe through so the next fault hits the download request.</summary>
+    public static TestFault Pass => TestFault.DelayHeaders(TimeSpan.Zero);
+
+    public static Func<IDownloadState> CreateFactory(string state) => state == "thread"
+        ? static () => new ThreadDownloadState()
+        : static () => new WebRequestDownloadState();
+
+    public static string Crc(byte[] data) => Utils.Crc32Helper.Append(0, data).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A request for a body served at <paramref name="name"/>, with CRC-32 unless told otherwise.</summary>
+    public DownloadParameter Request(string name, byte[] body, bool hash = true, params string[] extraUrls)
+    {
+        var urls = new List<string> { Server.Url(name) };
+        urls.AddRange(extraUrls);
+        return new DownloadParameter
+        {
+            URLs = urls.ToArray(),
+            SavedName = "dl/" + name,
+            SavedPath = Path.Combine(DataRoot, name),
+            FileSize = body.Length,
+            HashCheck = hash ? HashCheckParameter.Crc32Check(Crc(body)) : default,
+        };
+    }
+
+    /// <summary>Steps frames (engine and system) with real time between them until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Frame();
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    /// <summary>One frame of the engine, then of the owned system.</summary>
+    public void Frame()
+    {
+        Host.Step();
+        System.OnUpdate(Host.FrameDelta, Host.FrameDelta);
+    }
+
+    public void Dispose()
+    {
+        System.Dispose();
+        DownloadSystem.DestroyInstance();
+        BaseDownloadState.RetryWaitTimeStart = m_savedStart;
+        BaseDownloadState.RetryAdditionRatio = m_savedRatio;
+        DownloadSystem.IdleTimeoutSeconds = m_savedIdle;
+        DownloadSystem.MaxDownloadCount = m_savedMax;
+        Server.Dispose();
+        Host.Dispose();
+    }
+}

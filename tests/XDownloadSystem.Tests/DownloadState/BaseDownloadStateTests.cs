@@ -1,0 +1,271 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine.Testing;
+using XDownloadSystem.DownloadState;
+
+namespace XDownloadSystem.Tests.DownloadState;
+
+/// <summary>One table of cases, run over both download states.</summary>
+public sealed class BaseDownloadStateTests
+{
+    private static readonly byte[] s_body = TempSandbox.Pattern(300_000, seed: 3);
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var state in new[] { "webrequest", "thread" })
+        {
+            foreach (var name in new[] { "plain", "no-hash", "reset-mid-body", "503-then-200", "flipped-byte", "ignored-range", "wrong-content-range", "stall", "404-first-mirror" })
+            {
+                data.Add(state, name);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Arrives_intact_through_faults(string state, string name)
+    {
+        using var f = new DownloadFixture(state);
+        f.Server.AddBody("file.bin", s_body);
+        var p = f.Request("file.bin", s_body, hash: name != "no-hash");
+        p.RetryCount = 2;
+        var partial = s_body.AsSpan(0, 1000).ToArray();
+        switch (name)
+        {
+            case "reset-mid-body":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.ResetAfter(100_000));
+                break;
+            case "503-then-200":
+                f.Server.AddFault("file.bin", TestFault.Status(503));
+                break;
+            case "flipped-byte":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.FlipByte(5000));
+                break;
+            case "ignored-range":
+            case "wrong-content-range":
+                Directory.CreateDirectory(Path.GetDirectoryName(p.TempSavedPath)!);
+                File.WriteAllBytes(p.TempSavedPath, partial);
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, name == "ignored-range" ? TestFault.IgnoreRange() : TestFault.WrongRangeStart(10));
+                break;
+            case "stall":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.Stall());
+                break;
+            case "404-first-mirror":
+                p.URLs = new[] { f.Server.Url("missing.bin"), f.Server.Url("file.bin") };
+                p.RetryCount = 0;
+                break;
+        }
+
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+
+        Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
+        Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
+        Assert.False(File.Exists(p.TempSavedPath));
+        Assert.Equal(s_body.Length, outcome.Progress[^1].Recieved);
+        Assert.Equal(s_body.Length, outcome.Progress[^1].Total);
+        var gets = f.Server.RequestsTo("file.bin").Where(r => r.Method == "GET" && r.Header("Range") != "bytes=0-0").ToList();
+        switch (name)
+        {
+            case "reset-mid-body":
+                // The retry resumes where the reset left the temporary file.
+                Assert.Equal(2, gets.Count);
+                Assert.NotEqual("bytes=0-", gets[1].Header("Range"));
+                break;
+            case "flipped-byte":
+                // A hash mismatch starts over from byte 0.
+                Assert.Equal(new[] { "bytes=0-", "bytes=0-" }, gets.Select(g => g.Header("Range")));
+                break;
+            case "ignored-range":
+                Assert.Single(gets);
+                Assert.Equal("bytes=1000-", gets[0].Header("Range"));
+                break;
+            case "wrong-content-range":
+                Assert.Equal(2, gets.Count);
+                break;
+            case "404-first-mirror":
+                Assert.Single(f.Server.RequestsTo("missing.bin"));
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void Resumes_a_partial_temporary_file_and_counts_from_its_length(string state)
+    {
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(1000);
+        f.Server.AddBody("r.bin", body);
+        var p = f.Request("r.bin", body);
+        Directory.CreateDirectory(Path.GetDirectoryName(p.TempSavedPath)!);
+        File.WriteAllBytes(p.TempSavedPath, body.AsSpan(0, 400).ToArray());
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
+        var get = f.Server.RequestsTo("r.bin").Last();
+        Assert.Equal("bytes=400-", get.Header("Range"));
+        // Before the ranged GET starts the counts read 0; from then on they count from byte 400.
+        Assert.All(outcome.Progress.Where(x => x.Recieved > 0), x => Assert.InRange(x.Recieved, 400, 1000));
+        Assert.Contains(outcome.Progress, x => x.Total == 1000);
+        Assert.Equal(600, outcome.Progress.Sum(x => x.Delta));
+    }
+
+    [Theory]
+    [InlineData("webrequest", "restart")]
+    [InlineData("thread", "restart")]
+    [InlineData("webrequest", "whole-wrong-hash")]
+    [InlineData("thread", "whole-wrong-hash")]
+    public void Starts_from_zero_when_the_partial_file_must_not_be_kept(string state, string name)
+    {
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(1000);
+        f.Server.AddBody("z.bin", body);
+        var p = f.Request("z.bin", body);
+        Directory.CreateDirectory(Path.GetDirectoryName(p.TempSavedPath)!);
+        File.WriteAllBytes(p.TempSavedPath, name == "restart" ? body.AsSpan(0, 400).ToArray() : new byte[1000]);
+        p.RestartDownload = name == "restart";
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
+        Assert.Equal("bytes=0-", f.Server.RequestsTo("z.bin").Last().Header("Range"));
+    }
+
+    [Theory]
+    [InlineData("webrequest", "final")]
+    [InlineData("thread", "final")]
+    [InlineData("webrequest", "temp")]
+    [InlineData("thread", "temp")]
+    public void A_whole_file_on_the_device_needs_no_request(string state, string where)
+    {
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(2000);
+        var p = f.Request("here.bin", body);
+        var path = where == "final" ? p.SavedPath! : p.TempSavedPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, body);
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
+        Assert.False(File.Exists(p.TempSavedPath));
+        Assert.Empty(f.Server.Requests);
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void A_body_longer_than_the_file_fails_without_growing_it(string state)
+    {
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(5000);
+        f.Server.AddBody("long.bin", body);
+        var p = f.Request("long.bin", body, hash: false);
+        p.FileSize = 3000;
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.SystemError, outcome.Code);
+        Assert.Contains("longer than expected", outcome.Finished[0].Message);
+        Assert.True(new FileInfo(p.TempSavedPath).Length <= 3000);
+        Assert.False(File.Exists(p.SavedPath));
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void Cancel_while_downloading_reports_user_cancel_and_keeps_the_partial_file(string state)
+    {
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(200_000);
+        f.Server.AddBody("slow.bin", body);
+        f.Server.AddFault("slow.bin", DownloadFixture.Pass, TestFault.Drip(100_000));
+        var p = f.Request("slow.bin", body);
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Progress.Count > 0 && outcome.Progress[^1].Recieved > 10_000));
+        f.System.CancelDownload(p.SavedPath);
+        Assert.True(f.RunUntil(() => outcome.Done));
+        f.RunUntil(() => false, 0.2);
+
+        Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, outcome.Finished);
+        Assert.True(File.Exists(p.TempSavedPath));
+        Assert.InRange(new FileInfo(p.TempSavedPath).Length, 1, body.Length - 1);
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void Every_attempt_failing_tries_each_mirror_retry_count_plus_one_times(string state)
+    {
+        using var f = new DownloadFixture(state);
+        var p = f.Request("a.bin", new byte[100], hash: false, f.Server.Url("b.bin"));
+        p.RetryCount = 3;
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.SystemError, outcome.Code);
+        Assert.Single(outcome.Finished);
+        Assert.Equal(4, f.Server.RequestsTo("a.bin").Count);
+        Assert.Equal(3, f.Server.RequestsTo("b.bin").Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void Retry_count_zero_makes_one_attempt_per_mirror(string state)
+    {
+        using var f = new DownloadFixture(state);
+        var p = f.Request("a.bin", new byte[100], hash: false, f.Server.Url("b.bin"));
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.SystemError, outcome.Code);
+        Assert.Single(f.Server.RequestsTo("a.bin"));
+        Assert.Single(f.Server.RequestsTo("b.bin"));
+    }
+
+    /// <summary>Engine time from each attempt's end to the next start: 0, 1.5, 2.5, 3.5 s, then again on the second mirror.</summary>
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void Waits_grow_between_retries_and_restart_on_the_next_mirror(string state)
+    {
+        const float DT = 0.25f;
+        using var f = new DownloadFixture(state, frameDelta: DT, fastRetries: false);
+        var p = f.Request("a.bin", new byte[100], hash: false, f.Server.Url("b.bin"));
+        p.RetryCount = 3;
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        // Frames in which attempt n stood completed before the next decision, counted per request made.
+        var completeFrames = new int[8];
+        Assert.True(f.RunUntil(() =>
+        {
+            var attempts = f.Server.Requests.Count;
+            if (p.Result.Complete && attempts is > 0 and <= 7)
+            {
+                completeFrames[attempts - 1]++;
+            }
+
+            return outcome.Done;
+        }, 20));
+        var waits = completeFrames.Take(7).Select(n => n * DT).ToList();
+
+        var expected = new[] { 0f, 1.5f, 2.5f, 3.5f, 1.5f, 2.5f, 3.5f };
+        Assert.Equal(expected.Length, waits.Count);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.InRange(waits[i], expected[i] - DT - 0.001f, expected[i] + DT + 0.001f);
+        }
+    }
+}
