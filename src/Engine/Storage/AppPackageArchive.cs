@@ -77,41 +77,66 @@ internal sealed class AppPackageArchive
             var dataOffset = ReadDataOffset(file, entry, entryName);
             if (entry.Method == 0)
             {
-                return new AppPackageEntryStream(file, dataOffset, entry.Size);
+                var window = new AppPackageEntryStream(file, dataOffset, entry.Size);
+                file = null;
+                return window;
             }
 
             // Deflated data cannot seek; entries in a package are small enough to inflate to memory.
-            if (entry.Size > int.MaxValue)
-            {
-                throw new InvalidDataException($"Entry '{entryName}' of '{FilePath}' is too large to inflate ({entry.Size} bytes).");
-            }
-
-            var buffer = new byte[entry.Size];
-            using (var compressed = new AppPackageEntryStream(file, dataOffset, entry.CompressedSize))
-            using (var inflater = new DeflateStream(compressed, CompressionMode.Decompress))
-            {
-                file = null;
-                var read = 0;
-                while (read < buffer.Length)
-                {
-                    var n = inflater.Read(buffer, read, buffer.Length - read);
-                    if (n == 0)
-                    {
-                        throw new InvalidDataException($"Entry '{entryName}' of '{FilePath}' is truncated.");
-                    }
-
-                    read += n;
-                }
-            }
-
-            return new MemoryStream(buffer, writable: false);
+            var bytes = Inflate(file, dataOffset, entry, entryName);
+            file = null;
+            return new MemoryStream(bytes, writable: false);
         }
-        catch
+        finally
         {
             file?.Dispose();
-            throw;
         }
     }
+
+    /// <summary>The whole entry; null when it is missing.</summary>
+    public byte[]? ReadAllBytes(string entryName)
+    {
+        if (!m_entries.TryGetValue(entryName, out var entry))
+        {
+            return null;
+        }
+
+        using var file = OpenShared(FilePath);
+        var dataOffset = ReadDataOffset(file, entry, entryName);
+        if (entry.Method != 0)
+        {
+            return Inflate(file, dataOffset, entry, entryName);
+        }
+
+        var bytes = new byte[CheckedSize(entry.Size, entryName)];
+        file.Position = dataOffset;
+        file.ReadExactly(bytes);
+        return bytes;
+    }
+
+    // Closes the file stream when done.
+    private byte[] Inflate(FileStream file, long dataOffset, Entry entry, string entryName)
+    {
+        var buffer = new byte[CheckedSize(entry.Size, entryName)];
+        using var compressed = new AppPackageEntryStream(file, dataOffset, entry.CompressedSize);
+        using var inflater = new DeflateStream(compressed, CompressionMode.Decompress);
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = inflater.Read(buffer, read, buffer.Length - read);
+            if (n == 0)
+            {
+                throw new InvalidDataException($"Entry '{entryName}' of '{FilePath}' is truncated.");
+            }
+
+            read += n;
+        }
+
+        return buffer;
+    }
+
+    private int CheckedSize(long size, string entryName)
+        => size <= int.MaxValue ? (int)size : throw new InvalidDataException($"Entry '{entryName}' of '{FilePath}' is too large to read whole ({size} bytes).");
 
     private static FileStream OpenShared(string path)
         => new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.RandomAccess);

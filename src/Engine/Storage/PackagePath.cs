@@ -127,6 +127,13 @@ public static class PackagePath
     /// <summary>Reads a whole file or entry.</summary>
     public static byte[] ReadAllBytes(string pathOrUrl)
     {
+        ArgumentNullException.ThrowIfNull(pathOrUrl);
+        if (TrySplitJarPath(pathOrUrl, out var zip, out var entry))
+        {
+            return GetArchive(zip).ReadAllBytes(entry)
+                ?? throw new FileNotFoundException($"'{entry}' is not in package '{zip}'.", pathOrUrl);
+        }
+
         using var stream = OpenRead(pathOrUrl);
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
