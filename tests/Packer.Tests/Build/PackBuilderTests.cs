@@ -133,6 +133,37 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_engine_opens_the_built_bundles_and_their_assets()
+    {
+        var result = PackBuilder.Build(PackDescription.Load(PackerFixture.DemoDescription(1)), new BuildOptions { OutputRoot = m_out, Targets = BuildTargets.Cdn });
+        var total = Path.Combine(result.CdnFolder!, "Total");
+        using var host = new Engine.Hosting.HeadlessHost();
+
+        var configBundle = Engine.Bundles.AssetBundle.LoadFromFile(Path.Combine(total, "bundles/abconfig.ab"))!;
+        var record = configBundle.LoadAsset<Engine.Assets.TextAsset>("Assets/abconfig.bytes")!.Bytes;
+        configBundle.Unload(true);
+        var config = new XABConfig();
+        config.Deserialize(new DataTransfer((byte[])record.Clone(), null));
+
+        Engine.Bundles.AssetBundle Open(string name)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(total, "bundles", name));
+            PackBuilder.Scramble(bytes, Encoding.UTF8.GetBytes(config.ShareABHashes![config.SharedABNames!.IndexOf(name)]));
+            return Engine.Bundles.AssetBundle.LoadFromMemory(bytes)!;
+        }
+
+        var texts = Open("common/texts.ab");
+        Assert.StartsWith("Welcome", texts.LoadAsset<Engine.Assets.TextAsset>("Assets/Texts/news.txt")!.Text, StringComparison.Ordinal);
+        var ui = Open("common/ui.ab");
+        Assert.Equal(64, ui.LoadAsset<Engine.Assets.Texture2D>("Assets/Textures/UI/logo.png")!.Width);
+        var hero = Open("prefabs/hero.ab").LoadAsset<Engine.Core.GameObject>("Assets/Prefabs/Hero.prefab")!;
+        Assert.Equal("Hero", hero.Name);
+
+        var scene = Engine.Bundles.AssetBundle.LoadFromFile(Path.Combine(total, "res_patch_scene.ab"))!;
+        Assert.Equal(new[] { "Assets/ResPackerConfigurations/ResPatchScene.scene" }, scene.GetAllScenePaths());
+    }
+
+    [Fact]
     public void Same_input_builds_the_same_bytes_and_an_unsplit_package_has_no_volumes()
     {
         var content = PackerFixture.NewTempFolder();
