@@ -1,0 +1,171 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Engine.Testing;
+using XDownloadSystem.Utils;
+
+namespace XDownloadSystem.Tests;
+
+public sealed class DownloadGroupTests
+{
+    private static readonly byte[] s_body = TempSandbox.Pattern(90_000, seed: 11);
+
+    /// <summary>A group of <paramref name="parts"/> ranges (last byte included) with part CRCs.</summary>
+    private static DownloadParameter Group(DownloadFixture f, int parts, string? wholeHash)
+    {
+        f.Server.AddBody("g.bin", s_body);
+        var p = new DownloadParameter
+        {
+            URLs = new[] { f.Server.Url("g.bin") },
+            SavedName = "g.bin",
+            SavedPath = Path.Combine(f.DataRoot, "out", "g.bin"),
+            FileSize = s_body.Length,
+            HashCheck = wholeHash is null ? default : HashCheckParameter.Crc32Check(wholeHash),
+            ChildDownloadParameters = new List<ChildDownloadParameter>(),
+        };
+        var size = s_body.Length / parts;
+        for (var i = 0; i < parts; i++)
+        {
+            var begin = (long)i * size;
+            var end = i == parts - 1 ? s_body.Length - 1 : begin + size - 1;
+            p.ChildDownloadParameters.Add(new ChildDownloadParameter
+            {
+                Index = i,
+                DownloadRange = new Range(begin, end),
+                FileSize = end - begin + 1,
+                HashCheck = HashCheckParameter.Crc32Check(DownloadFixture.Crc(s_body.AsSpan((int)begin, (int)(end - begin + 1)).ToArray())),
+            });
+        }
+
+        return p;
+    }
+
+    private static string CacheFolder(DownloadFixture f, DownloadParameter p) => Path.Combine(f.TempRoot, "temp_download",
+        string.IsNullOrEmpty(p.HashCheck.Hash) ? DownloadUtils.GetStringMD5(p.SavedPath)! : p.HashCheck.Hash);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Parts_are_joined_checked_and_moved_into_place_with_or_without_a_whole_file_hash(bool hashed)
+    {
+        using var f = new DownloadFixture();
+        var p = Group(f, 3, hashed ? DownloadFixture.Crc(s_body) : null);
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
+        Assert.False(Directory.Exists(CacheFolder(f, p)));
+        var ranges = f.Server.RequestsTo("g.bin").Select(r => r.Header("Range")).Where(r => r != "bytes=0-0").OrderBy(r => r).ToArray();
+        Assert.Equal(new[] { "bytes=0-29999", "bytes=30000-59999", "bytes=60000-89999" }, ranges);
+    }
+
+    [Fact]
+    public void One_failing_part_ends_the_group_with_one_line_after_the_others()
+    {
+        using var f = new DownloadFixture();
+        var p = Group(f, 3, DownloadFixture.Crc(s_body));
+        p.ChildDownloadParameters![1].HashCheck = HashCheckParameter.Crc32Check("12345");
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+        f.RunUntil(() => false, 0.1);
+
+        Assert.Equal(new[] { (ErrorCode.ChildTaskHasError, (string?)(ErrorDefine.MD5_CHECK_ERROR + "\n")) }, outcome.Finished);
+        Assert.False(File.Exists(p.SavedPath));
+        Assert.False(File.Exists(Path.Combine(CacheFolder(f, p), "tmp.tmp")));
+    }
+
+    [Fact]
+    public void A_whole_file_hash_mismatch_keeps_the_parts()
+    {
+        using var f = new DownloadFixture();
+        var p = Group(f, 3, "abc");
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(new[] { (ErrorCode.MD5CheckFailed, (string?)ErrorDefine.MD5_CHECK_ERROR) }, outcome.Finished);
+        var folder = Path.Combine(f.TempRoot, "temp_download", "abc");
+        Assert.True(File.Exists(Path.Combine(folder, "0.tmp")));
+        Assert.True(File.Exists(Path.Combine(folder, "2.tmp")));
+        Assert.False(File.Exists(p.SavedPath));
+    }
+
+    [Theory]
+    [InlineData("../../escape", true)]
+    [InlineData("3421780262", false)]
+    public void A_hash_that_is_not_plain_hash_text_cannot_leave_the_cache_folder(string hash, bool renamed)
+    {
+        using var f = new DownloadFixture();
+        var group = new DownloadGroup(_ => { });
+        var p = Group(f, 2, null);
+        p.HashCheck = HashCheckParameter.Crc32Check(hash);
+        group.Begin(p);
+        Assert.Equal("temp_download/" + (renamed ? DownloadUtils.GetStringMD5(hash) : hash), group.CacheFolder);
+        DownloadSystem.DestroyInstance();
+    }
+
+    [Fact]
+    public void Cancel_reports_at_once_and_stops_the_parts()
+    {
+        using var f = new DownloadFixture();
+        DownloadSystem.IdleTimeoutSeconds = 30;
+        var p = Group(f, 2, DownloadFixture.Crc(s_body));
+        f.Server.AddFault("g.bin", DownloadFixture.Pass, DownloadFixture.Pass, TestFault.Stall(), TestFault.Stall());
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        var system = DownloadSystem.Instance!;
+        Assert.True(f.RunUntil(() => system.RunningCount == 2 && f.Server.Requests.Count == 4));
+        DownloadSystem.CancelDownloadFile(p.SavedPath!);
+        Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, outcome.Finished);
+        f.RunUntil(() => false, 0.2);
+
+        Assert.Equal(0, system.RunningCount);
+        Assert.Single(outcome.Finished);
+    }
+
+    /// <summary>A part whose bytes fail its hash restarts at its own range start, not at byte 0 of the file.</summary>
+    [Fact]
+    public void A_restarted_part_asks_for_its_own_range_again()
+    {
+        using var f = new DownloadFixture();
+        var p = Group(f, 2, DownloadFixture.Crc(s_body));
+        p.RetryCount = 1;
+        p.ChildDownloadParameters!.RemoveAt(0);
+        p.ChildDownloadParameters.Insert(0, new ChildDownloadParameter
+        {
+            Index = 0,
+            DownloadRange = new Range(0, 44_999),
+            FileSize = 45_000,
+            HashCheck = HashCheckParameter.Crc32Check(DownloadFixture.Crc(s_body.AsSpan(0, 45_000).ToArray())),
+        });
+        DownloadSystem.MaxDownloadCount = 1;
+        f.Server.AddFault("g.bin", DownloadFixture.Pass, TestFault.FlipByte(100));
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
+        var gets = f.Server.RequestsTo("g.bin").Select(r => r.Header("Range")).Where(r => r != "bytes=0-0").ToArray();
+        Assert.Equal(new[] { "bytes=0-44999", "bytes=0-44999", "bytes=45000-89999" }, gets);
+    }
+
+    [Fact]
+    public void Group_progress_comes_once_per_second_counting_the_group_own_bytes()
+    {
+        using var f = new DownloadFixture(frameDelta: 0.25f);
+        var p = Group(f, 3, DownloadFixture.Crc(s_body));
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+        f.RunUntil(() => false, 0.05);
+
+        Assert.NotEmpty(outcome.Progress);
+        Assert.All(outcome.Progress, x => Assert.InRange(x.Recieved, 0, s_body.Length));
+        Assert.True(outcome.Progress.Sum(x => x.Delta) <= s_body.Length);
+    }
+}
