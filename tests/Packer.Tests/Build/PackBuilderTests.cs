@@ -104,6 +104,15 @@ public sealed class PackBuilderTests : IDisposable
 
         var manifest = JsonDocument.Parse(ReadEntry(apk, "app.json")).RootElement;
         Assert.Equal("Vessaro", manifest.GetProperty("product").GetString());
+
+        // The runtime finds the list as a built-in resource of the mounted package.
+        using var host = new Engine.Hosting.HeadlessHost();
+        Engine.Storage.AppPackage.Mount(host.Runtime, result.AppPackagePath!);
+        var shipped = new ParentFileList();
+        shipped.Init();
+        Assert.True(shipped.Valid);
+        Assert.Equal(list.Items!.Sum(i => i.Size), shipped.TotalSize);
+        Assert.Equal("res_patch_scene.ab", shipped.TryGet("assets/res_patch_scene.ab"));
         Assert.False(Directory.Exists(Path.Combine(m_out, "cdn")));
     }
 
@@ -145,11 +154,13 @@ public sealed class PackBuilderTests : IDisposable
         var config = new XABConfig();
         config.Deserialize(new DataTransfer((byte[])record.Clone(), null));
 
+        // Scrambled bundles open through the asset manager's own descrambling stream.
+        var streams = new List<Stream>();
         Engine.Bundles.AssetBundle Open(string name)
         {
-            var bytes = File.ReadAllBytes(Path.Combine(total, "bundles", name));
-            PackBuilder.Scramble(bytes, Encoding.UTF8.GetBytes(config.ShareABHashes![config.SharedABNames!.IndexOf(name)]));
-            return Engine.Bundles.AssetBundle.LoadFromMemory(bytes)!;
+            var stream = new XAssetsManager.PathResolver.ABStream(Path.Combine(total, "bundles", name), config.ShareABHashes![config.SharedABNames!.IndexOf(name)]);
+            streams.Add(stream);
+            return Engine.Bundles.AssetBundle.LoadFromStream(stream)!;
         }
 
         var texts = Open("common/texts.ab");
@@ -161,6 +172,12 @@ public sealed class PackBuilderTests : IDisposable
 
         var scene = Engine.Bundles.AssetBundle.LoadFromFile(Path.Combine(total, "res_patch_scene.ab"))!;
         Assert.Equal(new[] { "Assets/ResPackerConfigurations/ResPatchScene.scene" }, scene.GetAllScenePaths());
+        foreach (var bundle in Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            bundle.Unload(true);
+        }
+
+        streams.ForEach(s => s.Dispose());
     }
 
     [Fact]

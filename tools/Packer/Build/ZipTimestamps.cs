@@ -41,13 +41,51 @@ public static class ZipTimestamps
         }
     }
 
-    /// <summary>Normalises a zip file in place (it is read whole; our archives are small).</summary>
+    /// <summary>Normalises a zip file in place, touching only its headers (archives may be gigabytes).</summary>
     public static void NormalizeFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var bytes = File.ReadAllBytes(path);
-        Normalize(bytes);
-        File.WriteAllBytes(path, bytes);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        var tailLength = (int)Math.Min(file.Length, 22 + 65535);
+        var tail = new byte[tailLength];
+        file.Position = file.Length - tailLength;
+        file.ReadExactly(tail);
+        var eocd = FindEndOfCentralDirectory(tail);
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(eocd + 10));
+        var cdSize = (int)BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(eocd + 12));
+        var cdOffset = BinaryPrimitives.ReadUInt32LittleEndian(tail.AsSpan(eocd + 16));
+        var central = new byte[cdSize];
+        file.Position = cdOffset;
+        file.ReadExactly(central);
+
+        var header = new byte[4];
+        var time = new byte[4];
+        SetTime(time);
+        var p = 0;
+        for (var i = 0; i < count; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(central.AsSpan(p)) != CENTRAL_SIGNATURE)
+            {
+                throw new InvalidDataException("Damaged zip central directory.");
+            }
+
+            SetTime(central.AsSpan(p + 12));
+            long local = BinaryPrimitives.ReadUInt32LittleEndian(central.AsSpan(p + 42));
+            file.Position = local;
+            file.ReadExactly(header);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LOCAL_SIGNATURE)
+            {
+                throw new InvalidDataException("Damaged zip local header.");
+            }
+
+            file.Position = local + 10;
+            file.Write(time);
+            p += 46 + BinaryPrimitives.ReadUInt16LittleEndian(central.AsSpan(p + 28)) + BinaryPrimitives.ReadUInt16LittleEndian(central.AsSpan(p + 30))
+                + BinaryPrimitives.ReadUInt16LittleEndian(central.AsSpan(p + 32));
+        }
+
+        file.Position = cdOffset;
+        file.Write(central);
     }
 
     private static void SetTime(Span<byte> at)
