@@ -4,12 +4,16 @@ using System.Collections.Generic;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Engine.Core;
 
 /// <summary>Deep-copies a game object tree; references into the source tree are remapped to the copies.</summary>
 internal static class ObjectCloner
 {
+    // Main thread only, like every clone.
+    private static readonly Dictionary<Type, bool> s_recordTypes = new();
+
     public static GameObject Clone(GameObject source, GameObject? parent, EngineRuntime runtime)
     {
         var pairs = new List<(Component Source, Component Copy)>();
@@ -135,11 +139,39 @@ internal static class ObjectCloner
         }
     }
 
-    /// <summary>Nested records of the game's own types (listener lists, settings) marked serializable are copied, not shared.</summary>
-    private static bool IsRecord(Type type) =>
-        type.IsClass && !type.IsArray && !typeof(Delegate).IsAssignableFrom(type)
-        && type.IsDefined(typeof(SerializableAttribute), inherit: false)
-        && type.Assembly != typeof(object).Assembly;
+    /// <summary>
+    /// Nested records of the game's own types are copied, not shared: those marked serializable, and any that
+    /// carries scene listeners (a button's event), so a copy's listeners point into the copy.
+    /// </summary>
+    private static bool IsRecord(Type type)
+    {
+        if (s_recordTypes.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+
+        var record = type.IsClass && !type.IsArray && !typeof(Delegate).IsAssignableFrom(type)
+            && type.Assembly != typeof(object).Assembly
+            && (type.IsDefined(typeof(SerializableAttribute), inherit: false) || CarriesListeners(type));
+        s_recordTypes[type] = record;
+        return record;
+    }
+
+    private static bool CarriesListeners(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType == typeof(PersistentCallList))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     private static object CloneRecord(object source, Dictionary<object, object> map)
     {
@@ -149,13 +181,19 @@ internal static class ObjectCloner
         }
 
         var type = source.GetType();
-        var copy = RuntimeHelpers.GetUninitializedObject(type);
+        // A fresh instance keeps its own start values in fields marked non-cloned (run-time listener lists).
+        var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
+            ? Activator.CreateInstance(type, nonPublic: true)!
+            : RuntimeHelpers.GetUninitializedObject(type);
         map[source] = copy;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                f.SetValue(copy, Remap(f.GetValue(source), map));
+                if (f.GetCustomAttribute<NonClonedAttribute>() is null)
+                {
+                    f.SetValue(copy, Remap(f.GetValue(source), map));
+                }
             }
         }
 

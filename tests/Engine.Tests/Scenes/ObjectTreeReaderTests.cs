@@ -35,6 +35,12 @@ public sealed class ObjectTreeReaderTests : IDisposable
         public GameObject? Owner;
     }
 
+    /// <summary>Shaped like a UI event: scene listeners plus run-time ones, not marked serializable.</summary>
+    public sealed class ClickEvent
+    {
+        public PersistentCallList Calls { get; set; } = new();
+    }
+
     public struct Range
     {
         public float From;
@@ -77,6 +83,7 @@ public sealed class ObjectTreeReaderTests : IDisposable
         public TextAsset? Logo;
         public TextAsset? Missing;
         public PersistentCallList OnClick = new();
+        public ClickEvent Pressed = new();
         public int? Maybe = 5;
         [Serialized]
         private int m_secret = -5;
@@ -141,6 +148,7 @@ public sealed class ObjectTreeReaderTests : IDisposable
                   {"target": 1, "method": "ClickedWith", "argument": "x"},
                   {"target": 2, "method": "Count3", "argument": 3}
                 ],
+                "Pressed": {"Calls": [{"target": 2, "method": "ClickedWith", "argument": "pressed"}]},
                 "Maybe": null, "m_secret": 42, "Label": "lbl"
             } }
           ],
@@ -231,6 +239,11 @@ public sealed class ObjectTreeReaderTests : IDisposable
         Assert.Equal(["clicked", "with x", "n=3"], ea.Calls);
         Assert.Empty(eb.Calls);
         Assert.Empty(template.GetComponent<Everything>()!.Calls);
+
+        Assert.NotSame(ea.Pressed, eb.Pressed);
+        eb.Pressed.Calls.Invoke();
+        Assert.Equal(["with pressed"], eb.Calls);
+        Assert.Equal(3, ea.Calls.Count);
 
         ea.Numbers.Add(4);
         Assert.Equal(3, eb.Numbers.Count);
