@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Globalization;
+using System.Text;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.Datas;
@@ -65,8 +65,13 @@ public sealed class ResCompressedFileInfo : IFileInfo, IBinaryTransferSerialized
         IsCompressed = true;
     }
 
-    public override string ToString() => string.Format(
-        CultureInfo.InvariantCulture, "[ResCompressedFileInfo] Path:{0}, Size:{1}, CompressedSize:{2}, Hash:{3}", m_filePath, m_size, m_rawSize, m_hash);
+    public override string ToString() => AppendTo(new StringBuilder(96)).ToString();
+
+    internal StringBuilder AppendTo(StringBuilder sb) => sb
+        .Append("[ResCompressedFileInfo] Path:").Append(m_filePath)
+        .Append(", Size:").Append(m_size)
+        .Append(", CompressedSize:").Append(m_rawSize)
+        .Append(", Hash:").Append(m_hash);
 
     public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
 

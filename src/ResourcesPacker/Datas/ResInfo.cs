@@ -1,5 +1,5 @@
 using System;
-using System.Globalization;
+using System.Text;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.Datas;
@@ -62,8 +62,14 @@ public sealed class ResInfo : IFileInfo, IBinaryTransferSerialized
         IsCompressed = false;
     }
 
-    public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "[ResInfo] Path:{0}, Size:{1}, MD5:{2}, Hash:{3}", m_filePath, m_size, MD5, m_hash);
+    public override string ToString() => AppendTo(new StringBuilder(96)).ToString();
+
+    /// <summary>Appends the dump without building a string per record (catalog dumps hold 100,000 of them).</summary>
+    internal StringBuilder AppendTo(StringBuilder sb) => sb
+        .Append("[ResInfo] Path:").Append(m_filePath)
+        .Append(", Size:").Append(m_size)
+        .Append(", MD5:").Append(MD5)
+        .Append(", Hash:").Append(m_hash);
 
     public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Text;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.Datas;
@@ -103,15 +104,23 @@ public sealed class ResPackageInfo : IFileInfo, IBinaryTransferSerialized
         IsCompressed = true;
     }
 
-    public override string ToString() => string.Format(
-        CultureInfo.InvariantCulture,
-        "[ResPackageInfo] TagIndex:{0} Path:{1}, Size:{2}, RawSize:{3}, Hash:{4}, Volume:{5}",
-        TagIndex,
-        m_filePath,
-        m_size,
-        m_rawSize,
-        m_hash,
-        ResPkgVolumeInfoList is null ? string.Empty : ResPkgVolumeInfoList.Count.ToString(CultureInfo.InvariantCulture));
+    public override string ToString() => AppendTo(new StringBuilder(128)).ToString();
+
+    internal StringBuilder AppendTo(StringBuilder sb)
+    {
+        sb.Append("[ResPackageInfo] TagIndex:").Append(CultureInfo.InvariantCulture, $"{TagIndex}")
+            .Append(" Path:").Append(m_filePath)
+            .Append(", Size:").Append(m_size)
+            .Append(", RawSize:").Append(m_rawSize)
+            .Append(", Hash:").Append(m_hash)
+            .Append(", Volume:");
+        if (ResPkgVolumeInfoList is not null)
+        {
+            sb.Append(ResPkgVolumeInfoList.Count);
+        }
+
+        return sb;
+    }
 
     public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
 

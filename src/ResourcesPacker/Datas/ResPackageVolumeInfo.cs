@@ -1,5 +1,5 @@
 using System;
-using System.Globalization;
+using System.Text;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.Datas;
@@ -59,8 +59,13 @@ public sealed class ResPackageVolumeInfo : IFileInfo, IBinaryTransferSerialized
         IsCompressed = true;
     }
 
-    public override string ToString() => string.Format(
-        CultureInfo.InvariantCulture, "[ResPackageVolumeInfo] Path:{0}, Size:{1}, RawSize:{2}, Hash:{3}", m_filePath, m_size, m_rawSize, m_hash);
+    public override string ToString() => AppendTo(new StringBuilder(96)).ToString();
+
+    internal StringBuilder AppendTo(StringBuilder sb) => sb
+        .Append("[ResPackageVolumeInfo] Path:").Append(m_filePath)
+        .Append(", Size:").Append(m_size)
+        .Append(", RawSize:").Append(m_rawSize)
+        .Append(", Hash:").Append(m_hash);
 
     public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
 

@@ -69,7 +69,7 @@ public sealed class ResPatchCatalog : IBinaryTransferSerialized
     public override string ToString()
     {
         var nl = Environment.NewLine;
-        var sb = new StringBuilder(256);
+        var sb = new StringBuilder(256 + ((ResInfoList?.Count ?? 0) * 120));
         var inv = CultureInfo.InvariantCulture;
         sb.Append("VersionString:").Append(VersionString).Append(nl);
         sb.Append("VersionNum:").Append(VersionNum.ToString(inv)).Append(nl);
@@ -84,13 +84,13 @@ public sealed class ResPatchCatalog : IBinaryTransferSerialized
             sb.Append("ResPkgInfoList:").Append(nl);
             foreach (var pkg in ResPkgInfoList)
             {
-                sb.Append("    ").Append(pkg.ToString()).Append(nl);
+                pkg.AppendTo(sb.Append("    ")).Append(nl);
                 if (pkg.ResPkgVolumeInfoList is { Count: > 0 })
                 {
                     sb.Append("    ResPkgVolumeInfoList:").Append(nl);
                     foreach (var volume in pkg.ResPkgVolumeInfoList)
                     {
-                        sb.Append("        ").Append(volume.ToString()).Append(nl);
+                        volume.AppendTo(sb.Append("        ")).Append(nl);
                     }
                 }
 
@@ -106,7 +106,7 @@ public sealed class ResPatchCatalog : IBinaryTransferSerialized
             sb.Append("ResCompressedFileInfoList:").Append(nl);
             foreach (var file in ResCompressedFileInfoList)
             {
-                sb.Append("    ").Append(file.ToString()).Append(nl);
+                file.AppendTo(sb.Append("    ")).Append(nl);
                 AppendFiles(sb, file.ResInfoIndexList, nl);
                 sb.Append(nl);
             }
@@ -134,7 +134,7 @@ public sealed class ResPatchCatalog : IBinaryTransferSerialized
                 throw new ArgumentOutOfRangeException(nameof(indices), $"File index {index} is outside the catalog's {all?.Count ?? 0} files.");
             }
 
-            sb.Append("        ").Append(all[index].ToString()).Append(nl);
+            all[index].AppendTo(sb.Append("        ")).Append(nl);
         }
     }
 }

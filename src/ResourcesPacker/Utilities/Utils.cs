@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Net.NetworkInformation;
@@ -10,7 +11,8 @@ namespace ResourcesPacker.Utilities;
 /// <summary>File, path, URL, disk and network helpers of the patch runtime.</summary>
 public static class Utils
 {
-    private const int FILE_READ_BLOCK = 4096;
+    // 64 KiB reads: with 4 KiB ones the read calls, not the CRC, bound the speed (about half).
+    private const int FILE_READ_BLOCK = 64 * 1024;
     private const long BYTES_PER_MIB = 1024 * 1024;
 
     /// <summary>
@@ -106,7 +108,15 @@ public static class Utils
             }
 
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 0, FileOptions.SequentialScan);
-            return GetStreamCrc32(stream, new byte[FILE_READ_BLOCK]);
+            var buffer = ArrayPool<byte>.Shared.Rent(FILE_READ_BLOCK);
+            try
+            {
+                return GetStreamCrc32(stream, buffer);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e)
         {
