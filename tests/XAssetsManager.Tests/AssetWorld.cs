@@ -147,11 +147,8 @@ public sealed class AssetWorld : IDisposable
         return copy;
     }
 
-    /// <summary>Steps frames until the condition holds (or fails the test).</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 300)
-        => Assert.True(Host.RunUntil(condition, maxFrames), "condition not reached in " + maxFrames + " frames");
-
-    public void RunUntilReal(Func<bool> condition, double seconds = 5)
+    /// <summary>Steps frames, letting real time pass for the engine's decode workers, until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, double seconds = 5)
         => Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "condition not reached in time");
 
     public XResourcesImp Imp => XResourcesImp.Existing ?? throw new InvalidOperationException("no asset manager");

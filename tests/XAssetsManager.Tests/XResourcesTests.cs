@@ -113,8 +113,7 @@ public sealed class XResourcesTests
 
         // The load's own hold and the request's.
         Assert.Equal(2, XResources.GetAssetLoaderRefCount(request.ID));
-        world.Host.Step(10);
-        Assert.Equal(AssetLoadState.Loaded, XResources.GetAssetLoaderState(request.ID));
+        world.RunUntil(() => XResources.GetAssetLoaderState(request.ID) == AssetLoadState.Loaded);
         Assert.True(request.IsDone);
         Assert.NotNull(request.LoadedObject);
         Assert.Equal(0, XResources.GetAssetLoaderRefCount(request.ID));
