@@ -84,6 +84,9 @@ public sealed partial class AssetBundle : Core.Object, IAssetResolver, ISceneSou
         return i < 0 ? null : LoadAt(i);
     }
 
+    /// <summary>Loads an asset of any type.</summary>
+    public Core.Object? LoadAsset(string name) => LoadAsset(name, typeof(Core.Object));
+
     public T? LoadAsset<T>(string name) where T : Core.Object => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>Loads every asset that fits the type.</summary>
@@ -119,6 +122,8 @@ public sealed partial class AssetBundle : Core.Object, IAssetResolver, ISceneSou
         var i = CheckLoaded(name) ? Find(name, type) : -1;
         return StartLoad(i < 0 ? [] : [i]);
     }
+
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(Core.Object));
 
     public AssetBundleRequest LoadAssetAsync<T>(string name) where T : Core.Object => LoadAssetAsync(name, typeof(T));
 

@@ -50,7 +50,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Contains("Plain", bundle.LoadAsset<Shader>("Plain")!.Source);
 
         // Any type, the wrong type, and a second load of the same asset.
-        Assert.IsType<Texture2D>(bundle.LoadAsset("Logo", typeof(Core.Object)));
+        Assert.IsType<Texture2D>(bundle.LoadAsset("Logo"));
         Assert.Null(bundle.LoadAsset<TextAsset>("Logo"));
         Assert.Same(logo, bundle.LoadAsset<Texture2D>("Logo"));
         Assert.True(bundle.Contains("LOGO"));
