@@ -26,6 +26,16 @@ public sealed class ProgramTests : IDisposable
         Assert.StartsWith("VersionString:2.0.0", dump.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Demo_builds_version_1_into_the_app_and_version_2_onto_the_cdn()
+    {
+        Assert.Equal(0, Program.Run(new[] { "demo", "--content", System.IO.Path.Combine(PackerFixture.RepoRoot, "content"), "--out", m_out, "--quiet" }, new StringWriter()));
+        var catalog = Packer.Dump.RecordDumper.Catalog(Path.Combine(m_out, "cdn/vessarores/android/res_patch_catalog.bin"));
+        Assert.StartsWith("VersionString:2.0.0", catalog, StringComparison.Ordinal);
+        using var apk = System.IO.Compression.ZipFile.OpenRead(Path.Combine(m_out, "app", "Vessaro.apk"));
+        Assert.Equal(1u, ResourcesPacker.Datas.ResPatchCatalog.FromBytes(ReadAll(apk.GetEntry("assets/res_patch_catalog.bin")!)).VersionNum);
+    }
+
     [Theory]
     [InlineData(2, "frobnicate")]
     [InlineData(2, "build")]
@@ -34,5 +44,13 @@ public sealed class ProgramTests : IDisposable
     public void Usage_errors_return_2_and_build_errors_1(int code, params string[] args)
     {
         Assert.Equal(code, Program.Main(args));
+    }
+
+    private static byte[] ReadAll(System.IO.Compression.ZipArchiveEntry entry)
+    {
+        using var s = entry.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
     }
 }

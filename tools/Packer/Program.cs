@@ -14,6 +14,9 @@ public static class Program
           Packer build <pack.json> [--out <folder>] [--app-only | --cdn-only] [--quiet]
               Builds one version into <folder>/app/<product>.apk and
               <folder>/cdn/vessarores/android/ (default folder: build).
+          Packer demo [--content <folder>] [--out <folder>] [--quiet]
+              Builds the demo patch: content/pack.v1.json into the app package,
+              content/pack.v2.json onto the CDN folder.
           Packer dump catalog <res_patch_catalog.bin>
           Packer dump config <abconfig.ab | abconfig.bytes> [--keys <hex>]
           Packer dump tags <record_tags.bin>
@@ -55,6 +58,8 @@ public static class Program
         {
             case "build":
                 return RunBuild(args, output);
+            case "demo":
+                return RunDemo(args, output);
             case "dump" when args.Length >= 3:
                 var text = args[1] switch
                 {
@@ -74,6 +79,31 @@ public static class Program
 
         Console.Error.WriteLine(USAGE);
         return 2;
+    }
+
+    private static int RunDemo(string[] args, TextWriter output)
+    {
+        var content = "content";
+        var outputRoot = "build";
+        Action<string>? progress = output.WriteLine;
+        for (var i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--out" when i + 1 < args.Length: outputRoot = args[++i]; break;
+                case "--quiet": progress = null; break;
+                default:
+                    Console.Error.WriteLine($"unexpected argument: {args[i]}");
+                    Console.Error.WriteLine(USAGE);
+                    return 2;
+            }
+        }
+
+        var (app, cdn) = DemoBuild.Run(content, outputRoot, progress);
+        output.WriteLine("app package: " + app.AppPackagePath);
+        output.WriteLine("cdn folder: " + cdn.CdnFolder);
+        return 0;
     }
 
     private static int RunBuild(string[] args, TextWriter output)
