@@ -1,11 +1,10 @@
+using System;
+using Player.Hosting;
+
 namespace Player;
 
-/// <summary>Entry point (filled in by its own work).</summary>
+/// <summary>Entry point of the desktop player.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        _ = args;
-        return 0;
-    }
+    public static int Main(string[] args) => PlayerApp.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,92 @@
+using System.Collections.Generic;
+using RL = Raylib_cs.Raylib;
+using RFont = Raylib_cs.Font;
+
+namespace Engine.Raylib.Text;
+
+/// <summary>
+/// One font baked at one pixel size for a set of characters (ASCII plus those the UI has asked for).
+/// Asking for a new character rebuilds the atlas, so build happens during layout, before drawing.
+/// </summary>
+internal sealed class GlyphAtlas
+{
+    private readonly byte[]? m_fontBytes;
+    private readonly HashSet<int> m_codepoints = new();
+    private bool m_loaded;
+
+    public GlyphAtlas(byte[]? fontBytes, int pixelSize)
+    {
+        m_fontBytes = fontBytes;
+        PixelSize = pixelSize;
+        for (var c = 32; c < 127; c++)
+        {
+            m_codepoints.Add(c);
+        }
+    }
+
+    public int PixelSize { get; }
+
+    public RFont Font { get; private set; }
+
+    /// <summary>How often the atlas was baked.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Makes sure a character is baked; returns false when it required a rebuild.</summary>
+    public bool Ensure(int codepoint)
+    {
+        if (m_fontBytes is null || m_codepoints.Contains(codepoint) || codepoint < 32)
+        {
+            EnsureLoaded();
+            return true;
+        }
+
+        m_codepoints.Add(codepoint);
+        Rebuild();
+        return false;
+    }
+
+    public float Advance(int codepoint)
+    {
+        EnsureLoaded();
+        var font = Font;
+        var scale = (float)PixelSize / font.BaseSize;
+        var info = RL.GetGlyphInfo(font, codepoint);
+        var advance = info.AdvanceX != 0 ? info.AdvanceX : RL.GetGlyphAtlasRec(font, codepoint).Width;
+        return (advance * scale) + (m_fontBytes is null ? PixelSize / 10f : 0f);
+    }
+
+    public void Unload()
+    {
+        if (m_loaded && m_fontBytes is not null)
+        {
+            RL.UnloadFont(Font);
+        }
+
+        m_loaded = false;
+    }
+
+    private void EnsureLoaded()
+    {
+        if (!m_loaded)
+        {
+            Rebuild();
+        }
+    }
+
+    private void Rebuild()
+    {
+        Unload();
+        m_loaded = true;
+        Builds++;
+        if (m_fontBytes is null)
+        {
+            Font = RL.GetFontDefault();
+            return;
+        }
+
+        var codepoints = new int[m_codepoints.Count];
+        m_codepoints.CopyTo(codepoints);
+        var font = RL.LoadFontFromMemory(".ttf", m_fontBytes, PixelSize, codepoints, codepoints.Length);
+        Font = RL.IsFontValid(font) && font.GlyphCount > 0 ? font : RL.GetFontDefault();
+    }
+}

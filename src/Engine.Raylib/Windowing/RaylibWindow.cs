@@ -1,0 +1,45 @@
+using System;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Windowing;
+
+/// <summary>The desktop window. <see cref="Open"/> refuses (instead of crashing) when no display is reachable.</summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private RaylibWindow()
+    {
+    }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => RL.GetFrameTime();
+
+    /// <summary>Opens a window, or returns null with a reason when there is no usable display.</summary>
+    public static RaylibWindow? Open(int width, int height, string title, bool resizable, int targetFps, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(title);
+        if (!DisplayProbe.TryFindDisplay(out reason))
+        {
+            return null;
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+        {
+            reason = "the window could not be created";
+            return null;
+        }
+
+        RL.SetTargetFPS(targetFps);
+        RL.SetGesturesEnabled(Gesture.Tap);
+        RL.SetExitKey(KeyboardKey.Null);
+        return new RaylibWindow();
+    }
+
+    public void Dispose() => RL.CloseWindow();
+}

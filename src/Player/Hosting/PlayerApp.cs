@@ -1,0 +1,155 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine.Hosting;
+using Engine.Loop;
+using Engine.Raylib.Input;
+using Engine.Raylib.Rendering;
+using Engine.Raylib.Text;
+using Engine.Raylib.Windowing;
+using Engine.Rendering;
+using Engine.Storage;
+using Engine.UI;
+using Player.Sample;
+
+namespace Player.Hosting;
+
+/// <summary>Wires the engine to a window (or to nothing, headless), builds the first scene and runs frames.</summary>
+public static class PlayerApp
+{
+    public const int EXIT_OK = 0;
+    public const int EXIT_USAGE = 2;
+    public const int EXIT_NO_DISPLAY = 3;
+    public const float FIXED_DELTA = 1f / 60f;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
+        var options = PlayerOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine("Player: " + error);
+            stderr.WriteLine(PlayerOptions.USAGE);
+            return EXIT_USAGE;
+        }
+
+        if (options.ShowHelp)
+        {
+            stdout.WriteLine(PlayerOptions.USAGE);
+            return EXIT_OK;
+        }
+
+        var folders = options.DataDir is null
+            ? AppFolders.ForDesktop("Vessaro", "Vessaro")
+            : AppFolders.UnderRoot(Path.GetFullPath(options.DataDir));
+        if (options.Reset)
+        {
+            ResetFolders(folders, stdout);
+        }
+
+        RaylibWindow? window = null;
+        if (!options.Headless)
+        {
+            // Checked before any window call: without a display the window library would segfault.
+            window = RaylibWindow.Open(options.Width, options.Height, "Vessaro", resizable: !options.FixedDelta, targetFps: options.FixedDelta ? 0 : 60, out var reason);
+            if (window is null)
+            {
+                stderr.WriteLine($"Player: cannot open a window: {reason}.");
+                stderr.WriteLine("Player: pass --headless to run without a window.");
+                return EXIT_NO_DISPLAY;
+            }
+        }
+
+        try
+        {
+            return RunFrames(options, folders, window, stdout, stderr);
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    private static int RunFrames(PlayerOptions options, AppFolders folders, RaylibWindow? window, TextWriter stdout, TextWriter stderr)
+    {
+        var manual = new ManualClock();
+        IClock clock = options.FixedDelta || window is null ? manual : new SystemClock();
+        using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Folders = folders, App = new AppInfo { ProductName = "Vessaro" } });
+        var ui = UISystem.For(runtime);
+        RaylibRenderer? raylib = null;
+        if (window is not null)
+        {
+            var fontPath = SystemFonts.FindCjkFontFile();
+            var fontBytes = fontPath is null ? null : SystemFonts.LoadFontBytes(fontPath);
+            if (fontBytes is null)
+            {
+                stderr.WriteLine("Player: no Chinese font found (fc-match 'sans:lang=zh-cn'); Chinese text shows as '?'.");
+            }
+
+            raylib = new RaylibRenderer(fontBytes);
+            ui.UseRenderer(raylib);
+            ui.UsePointer(new RaylibPointerInput());
+        }
+        else
+        {
+            ui.UseRenderer(new HeadlessRenderer(options.Width, options.Height));
+        }
+
+        SampleScene.Build(runtime);
+        var frames = options.Frames ?? (options.ScreenshotPath is not null ? 60 : int.MaxValue);
+        var lifetime = runtime.Services.Lifetime;
+        try
+        {
+            for (var frame = 0; frame < frames; frame++)
+            {
+                if (window is not null && window.CloseRequested)
+                {
+                    break;
+                }
+
+                if (frame == frames - 1 && options.ScreenshotPath is not null)
+                {
+                    raylib!.RequestScreenshot(options.ScreenshotPath);
+                }
+
+                var dt = options.FixedDelta || window is null ? FIXED_DELTA : Math.Clamp(window.FrameTime, 0f, 0.25f);
+                manual.Advance(dt);
+                runtime.Loop.Tick(dt);
+                if (lifetime.QuitRequested)
+                {
+                    break;
+                }
+            }
+
+            if (options.ScreenshotPath is not null)
+            {
+                if (raylib?.LastScreenshot is null)
+                {
+                    stderr.WriteLine("Player: the screenshot was not written.");
+                    return 1;
+                }
+
+                stdout.WriteLine("Player: screenshot written to " + raylib.LastScreenshot);
+            }
+
+            return lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK;
+        }
+        finally
+        {
+            raylib?.Dispose();
+        }
+    }
+
+    private static void ResetFolders(AppFolders folders, TextWriter stdout)
+    {
+        foreach (var folder in new[] { folders.PersistentDataPath, folders.TemporaryCachePath })
+        {
+            if (folder.Length > 0 && Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+                stdout.WriteLine("Player: removed " + folder);
+            }
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Player.Hosting;
+
+/// <summary>The player's command line.</summary>
+public sealed class PlayerOptions
+{
+    public const string USAGE =
+        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]";
+
+    /// <summary>Run without a window (the recording renderer draws nothing).</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the app quits.</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>Write the last frame as a PNG here.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Put every writable folder under this one instead of the user's folders.</summary>
+    public string? DataDir { get; private set; }
+
+    /// <summary>Delete the writable data and cache before starting.</summary>
+    public bool Reset { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Fixed frame delta (deterministic frames) when a frame count or screenshot is asked for.</summary>
+    public bool FixedDelta => Frames is not null || ScreenshotPath is not null;
+
+    /// <summary>Reads the arguments; on failure returns null and a message for the user.</summary>
+    public static PlayerOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        error = string.Empty;
+        var o = new PlayerOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--reset":
+                    o.Reset = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = "--frames needs a whole number of frames, at least 1";
+                        return null;
+                    }
+
+                    o.Frames = n;
+                    break;
+                }
+
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file path";
+                        return null;
+                    }
+
+                    break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+
+                    break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 64 || h < 64 || w > 8192 || h > 8192)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, e.g. 1280x720";
+                        return null;
+                    }
+
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+
+        return o;
+    }
+}
