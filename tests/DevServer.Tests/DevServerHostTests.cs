@@ -47,6 +47,8 @@ public sealed class DevServerHostTests : IDisposable
         Assert.NotEqual(0, uri.Port);
         Assert.EndsWith("/", m_server.BaseUrl, StringComparison.Ordinal);
         Assert.Equal(m_blob, await m_http.GetByteArrayAsync(m_server.BaseUrl + "vessarores/android/res_patch_catalog.bin"));
+        // Clients join a base URL ending in "/" with "/" + path; the doubled slash must still find the file.
+        Assert.Equal(m_blob, await m_http.GetByteArrayAsync(m_server.BaseUrl + "vessarores/android//res_patch_catalog.bin"));
     }
 
     [Fact]

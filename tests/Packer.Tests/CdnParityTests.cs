@@ -28,6 +28,9 @@ public sealed class CdnParityTests : System.IDisposable
         var requests = new (string Path, string? Range)[]
         {
             ("vessarores/android/res_patch_catalog.bin", null),
+            // The runtime joins a base URL ending in "/" with "/" + path.
+            ("vessarores/android//res_patch_catalog.bin", null),
+            ("vessarores/android//Total/bundles/common/ui.ab", "bytes=5-"),
             ("vessarores/android/res_patch_catalog.bin", "bytes=10-99"),
             ("vessarores/android/" + volume, "bytes=1000-"),
             ("vessarores/android/Total/bundles/common/texts.ab", "bytes=0-0"),
