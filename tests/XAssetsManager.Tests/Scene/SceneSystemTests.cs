@@ -1,0 +1,83 @@
+using System.Collections.Generic;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Scenes;
+using XAssetsManager.AssetLoader;
+
+namespace XAssetsManager.Tests.Scene;
+
+public sealed class SceneSystemTests
+{
+    private const string LEVEL = "Assets/Scenes/Level.scene";
+
+    private static AssetWorld World() => new AssetWorld()
+        .Bundle("scenes/level.ab", BundlePlace.Persistent, new[] { LEVEL })
+        .Bundle("scenes/other.ab", BundlePlace.Persistent, new[] { "Assets/Scenes/Other.scene" })
+        .Build();
+
+    [Fact]
+    public void Activation_held_back_keeps_the_request_waiting_until_allowed()
+    {
+        using var world = World();
+        var request = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive);
+        Assert.NotNull(request);
+        var outcomes = new List<bool>();
+        request!.OnSceneLoaded += outcomes.Add;
+        request.allowSceneActivation = false;
+        world.Host.Step(30);
+        Assert.False(request.IsDone);
+        Assert.Null(GameObject.Find("LevelRoot"));
+        Assert.Equal((int)AssetLoadState.Loading, XResources.GetSceneLoadState(request.ID));
+        request.allowSceneActivation = true;
+        world.RunUntil(() => request.IsDone);
+        Assert.Equal(new[] { true }, outcomes);
+        Assert.NotNull(GameObject.Find("LevelRoot"));
+        Assert.Equal((int)AssetLoadState.Loaded, XResources.GetSceneLoadState(LEVEL));
+    }
+
+    [Fact]
+    public void Unloading_the_scene_drops_its_bundle_reference()
+    {
+        using var world = World();
+        var loaded = false;
+        var id = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, ok => loaded = ok, null);
+        Assert.NotEqual(0u, id);
+        world.RunUntil(() => loaded);
+        var bundle = world.Imp.FindFileLoader("scenes/level.ab")!;
+        Assert.Equal(1, bundle.Watcher.Count);
+        Assert.NotNull(XResources.UnloadSceneAsync(LEVEL));
+        world.RunUntil(() => world.Imp.FindFileLoader("scenes/level.ab") is null);
+        Assert.Equal(0, XResources.GetSceneLoadState(id));
+        Assert.Null(XResources.UnloadSceneAsync(id));
+    }
+
+    [Fact]
+    public void Sync_loads_register_and_callbacks_attach_once_and_not_after_the_end()
+    {
+        using var world = World();
+        var id = XResources.LoadScene("Assets/Scenes/Other.scene", LoadSceneMode.Additive);
+        Assert.Equal((int)AssetLoadState.Loaded, XResources.GetSceneLoadState(id));
+        var late = 0;
+        XResources.AddSceneLoadAction(id, _ => late++, null);
+
+        var calls = 0;
+        void OnLoaded(bool ok) => calls++;
+        var second = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, null, null);
+        XResources.AddSceneLoadAction(second, OnLoaded, null);
+        XResources.AddSceneLoadAction(second, OnLoaded, null);
+        world.RunUntil(() => XResources.GetSceneLoadState(second) == (int)AssetLoadState.Loaded);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, late);
+    }
+
+    [Fact]
+    public void Unresolvable_scene_paths_consume_an_identifier_and_answer_zero()
+    {
+        using var world = World();
+        Assert.Equal(0u, XResources.LoadSceneAsync("Assets/Scenes/Nope.scene", LoadSceneMode.Additive, null, null));
+        Assert.Null(XResources.LoadSceneAsync("Assets/Scenes/Nope.scene", LoadSceneMode.Additive));
+        var id = XResources.LoadScene("Assets/Scenes/Nope.scene", LoadSceneMode.Additive);
+        Assert.Equal(3u, id);
+        Assert.True(world.Log.Contains(LogLevel.Error, "Resolve error : Assets/Scenes/Nope.scene"));
+    }
+}
