@@ -212,6 +212,7 @@ public sealed class PackBuilderTests : IDisposable
     [InlineData("huge", "4 GiB", "huge.bin")]
     [InlineData("bundle-escape", "escapes the content root", "../x.ab")]
     [InlineData("loose", "in no package", "bundles/abconfig.ab")]
+    [InlineData("remote", "must hold {0}", "http://cdn/bundles/")]
     public void Bad_input_names_the_path_and_leaves_the_output_untouched(string fault, string message, string path)
     {
         var content = PackerFixture.NewTempFolder();
@@ -243,6 +244,9 @@ public sealed class PackBuilderTests : IDisposable
                     break;
                 case "bundle-escape":
                     bundle.Name = "../x.ab";
+                    break;
+                case "remote":
+                    description.Remote.URL = "http://cdn/bundles/";
                     break;
                 case "loose":
                     description.Packages[0].Folders = new() { "bundles/base/", "res_patch_scene.ab" };

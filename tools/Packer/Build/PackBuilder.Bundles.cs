@@ -17,6 +17,12 @@ public sealed partial class PackBuilder
     private void BuildBundles(string resRoot)
     {
         var bundles = m_description.Bundles;
+        var remoteUrl = m_description.Remote.URL ?? string.Empty;
+        if (remoteUrl.Length > 0 && !remoteUrl.Contains("{0}", StringComparison.Ordinal))
+        {
+            throw new PackException($"Remote.URL is a format and must hold {{0}} for the bundle name: {remoteUrl}");
+        }
+
         var indexByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         var assetOwner = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var config = new XABConfig
@@ -26,7 +32,7 @@ public sealed partial class PackBuilder
             ShareABCrc32s = new List<string>(),
             ABInfos = new List<XABInfo>(),
             AssetToABs = new List<XAssetToAB>(),
-            RemoteSetting = new RemoteSetting { URL = m_description.Remote.URL ?? string.Empty, RetryCount = m_description.Remote.RetryCount },
+            RemoteSetting = new RemoteSetting { URL = remoteUrl, RetryCount = m_description.Remote.RetryCount },
             EncryptedAB = m_description.Scramble,
         };
 
@@ -41,6 +47,12 @@ public sealed partial class PackBuilder
             if (!indexByName.TryAdd(name, i))
             {
                 throw new PackException($"bundle name used twice (letter case ignored): {name}");
+            }
+
+            // Files are stored lower-cased, while a remote download keeps the name as written.
+            if (!string.Equals(name, name.ToLowerInvariant(), StringComparison.Ordinal))
+            {
+                Report($"warning: bundle name has capitals, remote loading stores it under another name than lookups use: {name}");
             }
         }
 
