@@ -21,6 +21,8 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
 
     private const int JOIN_BUFFER = 1024 * 1024;
 
+    private static readonly object s_partEnded = new();
+
     private readonly Action<DownloadParameter, ErrorCode, string?> m_onFinished;
     private readonly Action<DownloadParameter, long, long, long> m_onProgress;
     private readonly Action<DownloadGroup> m_onDownloadGroupFinished;
@@ -223,17 +225,20 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
     {
         // Parts of an earlier request (or ones cancelled after the outcome) no longer count.
         var parameter = m_parameter;
-        if (parameter is null || m_reported || !IsOwnPart(part))
+        if (parameter is null || m_reported || parameter.Result.Complete || !IsOwnPart(part))
         {
             return;
         }
 
+        // A part has ended when its outcome was reported, not when one of its attempts ended:
+        // a part waiting to retry must not end the group.
+        part.UserData = s_partEnded;
         var allComplete = true;
         var allSuccess = true;
         m_strBuilder.Clear();
         foreach (var child in m_childParameters!)
         {
-            allComplete = allComplete && child.Result.Complete;
+            allComplete = allComplete && ReferenceEquals(child.UserData, s_partEnded);
             if (child.Result.ErrCode != ErrorCode.Success)
             {
                 m_strBuilder.Append(child.Result.ErrorMsg).Append('\n');
@@ -244,9 +249,9 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
         if (allComplete)
         {
             var result = parameter.Result;
-            result.Complete = true;
             result.ErrCode = allSuccess ? ErrorCode.Success : ErrorCode.ChildTaskHasError;
             result.ErrorMsg = allSuccess ? string.Empty : m_strBuilder.ToString();
+            result.Complete = true;
         }
     }
 

@@ -78,6 +78,22 @@ public sealed class DownloadGroupTests
         Assert.False(File.Exists(Path.Combine(CacheFolder(f, p), "tmp.tmp")));
     }
 
+    /// <summary>Three failed probes: some part waits to retry while the other ends; the group must wait for it.</summary>
+    [Fact]
+    public void A_part_waiting_to_retry_has_not_ended()
+    {
+        using var f = new DownloadFixture(frameDelta: 0.1f, fastRetries: false);
+        var p = Group(f, 2, DownloadFixture.Crc(s_body));
+        p.RetryCount = 3;
+        f.Server.AddFault("g.bin", TestFault.Status(503), TestFault.Status(503), TestFault.Status(503));
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
+        Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
+    }
+
     [Fact]
     public void A_whole_file_hash_mismatch_keeps_the_parts()
     {

@@ -191,7 +191,10 @@ public sealed class ThreadDownloadState : BaseDownloadState
             else
             {
                 file.Seek(0, SeekOrigin.Begin);
-                file.SetLength(0);
+                if (file.Length != 0)
+                {
+                    file.SetLength(0);
+                }
             }
 
             var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);

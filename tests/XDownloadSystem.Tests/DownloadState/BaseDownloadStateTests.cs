@@ -72,6 +72,11 @@ public sealed class BaseDownloadStateTests
         var gets = f.Server.RequestsTo("file.bin").Where(r => r.Method == "GET" && r.Header("Range") != "bytes=0-0").ToList();
         switch (name)
         {
+            case "plain":
+                // The probe asks for the first byte only (HEAD on the worker-thread state).
+                var probe = f.Server.RequestsTo("file.bin")[0];
+                Assert.Equal(state == "thread" ? ("HEAD", (string?)null) : ("GET", "bytes=0-0"), (probe.Method, probe.Header("Range")));
+                break;
             case "reset-mid-body":
                 // The retry resumes where the reset left the temporary file.
                 Assert.Equal(2, gets.Count);
@@ -180,6 +185,31 @@ public sealed class BaseDownloadStateTests
         Assert.Equal(ErrorCode.SystemError, outcome.Code);
         Assert.Contains("longer than expected", outcome.Finished[0].Message);
         Assert.True(new FileInfo(p.TempSavedPath).Length <= 3000);
+        Assert.False(File.Exists(p.SavedPath));
+    }
+
+    /// <summary>The temporary file is a link to a device that is always full.</summary>
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void A_full_disk_while_writing_fails_the_attempt_with_a_clear_message(string state)
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(200_000);
+        f.Server.AddBody("full.bin", body);
+        var p = f.Request("full.bin", body);
+        Directory.CreateDirectory(Path.GetDirectoryName(p.TempSavedPath)!);
+        File.CreateSymbolicLink(p.TempSavedPath, "/dev/full");
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.SystemError, outcome.Code);
+        Assert.StartsWith("Disk full: could not write", outcome.Finished[0].Message);
         Assert.False(File.Exists(p.SavedPath));
     }
 
