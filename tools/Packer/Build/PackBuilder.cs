@@ -46,6 +46,12 @@ public sealed partial class PackBuilder
     /// <summary>Runs the build; on any error nothing in the output root changes.</summary>
     public BuildResult Build()
     {
+        // The builder collects the version's files as it goes; one builder makes one build.
+        if (m_step != 0)
+        {
+            throw new InvalidOperationException("A PackBuilder builds once; make a new one.");
+        }
+
         if (m_options.Targets == BuildTargets.None)
         {
             throw new PackException("nothing to build: no target");
