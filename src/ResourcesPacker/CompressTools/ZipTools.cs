@@ -25,9 +25,17 @@ public static class ZipTools
     /// Entries whose names would leave the folder, and symbolic links, are skipped with a warning.
     /// </summary>
     public static string? ExtractZip(
-        string zipFilePath, string targetDirectory, bool overwrite, Func<string, string?>? onFilterFunc, Action<float>? onProgressAction)
+        string zipFilePath, string targetDirectory, bool overwrite, Func<string, string?>? onFilterFunc, Action<float>? onProgressAction) =>
+        ExtractZip(zipFilePath, targetDirectory, overwrite, onFilterFunc, onProgressAction, checkArchiveInUse: true);
+
+    /// <summary>
+    /// <paramref name="checkArchiveInUse"/> false skips the archive's in-use test: the app package is read-only and
+    /// held open by the engine's own package reader, which the test would take for another process.
+    /// </summary>
+    internal static string? ExtractZip(
+        string zipFilePath, string targetDirectory, bool overwrite, Func<string, string?>? onFilterFunc, Action<float>? onProgressAction, bool checkArchiveInUse)
     {
-        if (Utils.CheckFileIsBeingUsed(zipFilePath))
+        if (checkArchiveInUse && Utils.CheckFileIsBeingUsed(zipFilePath))
         {
             return zipFilePath + " is locked";
         }
@@ -126,13 +134,23 @@ public static class ZipTools
         bool overwrite,
         Func<string, string?>? onFilterFunc,
         Action<float>? onProgressAction,
-        Action<string?>? onFinishedAction)
+        Action<string?>? onFinishedAction) =>
+        ExtractZipAsync(zipFilePath, targetDirectory, overwrite, onFilterFunc, onProgressAction, onFinishedAction, checkArchiveInUse: true);
+
+    internal static Task ExtractZipAsync(
+        string zipFilePath,
+        string targetDirectory,
+        bool overwrite,
+        Func<string, string?>? onFilterFunc,
+        Action<float>? onProgressAction,
+        Action<string?>? onFinishedAction,
+        bool checkArchiveInUse)
     {
         return Task.Run(() =>
         {
             try
             {
-                var error = ExtractZip(zipFilePath, targetDirectory, overwrite, onFilterFunc, onProgressAction);
+                var error = ExtractZip(zipFilePath, targetDirectory, overwrite, onFilterFunc, onProgressAction, checkArchiveInUse);
                 onFinishedAction?.Invoke(error);
             }
             catch (Exception e)

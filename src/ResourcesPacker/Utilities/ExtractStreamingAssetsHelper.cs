@@ -29,7 +29,7 @@ public sealed class ExtractStreamingAssetsHelper
         m_streamingAssetsPath = folders.PackageDataPath;
         m_persistentDataPath = folders.PersistentDataPath;
         return ZipTools.ExtractZipAsync(
-            folders.AppPackagePath, m_persistentDataPath, true, m_fileList.TryGet, m_onProgressAction, m_onFinishedAction);
+            folders.AppPackagePath, m_persistentDataPath, true, m_fileList.TryGet, m_onProgressAction, m_onFinishedAction, checkArchiveInUse: false);
     }
 
     /// <summary>The package data folder read by the last <see cref="Extract"/>.</summary>

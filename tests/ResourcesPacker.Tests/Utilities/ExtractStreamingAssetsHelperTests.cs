@@ -68,7 +68,24 @@ public sealed class ExtractStreamingAssetsHelperTests : IDisposable
     }
 
     [Fact]
-    public async Task A_locked_package_reports_the_in_use_message()
+    public async Task The_engine_holding_the_package_open_does_not_count_as_in_use()
+    {
+        var zip = MountPackage(new Dictionary<string, byte[]> { ["assets/a"] = [7] });
+        var list = new ParentFileList();
+        list.Init("""{"Version":1,"Items":[{"Name":"a","Size":1}]}""");
+        var finished = new TaskCompletionSource<string?>();
+        using (new FileStream(zip, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            Assert.True(Utils.CheckFileIsBeingUsed(zip));
+            await new ExtractStreamingAssetsHelper().Extract(list, null, finished.SetResult);
+        }
+
+        Assert.Null(await finished.Task);
+        Assert.Equal([7], File.ReadAllBytes(Path.Combine(m_host.DataPath, "a")));
+    }
+
+    [Fact]
+    public async Task A_package_that_cannot_be_read_reports_its_error()
     {
         var zip = MountPackage(new Dictionary<string, byte[]> { ["assets/a"] = [1] });
         PackagePath.Forget(zip);
@@ -80,6 +97,7 @@ public sealed class ExtractStreamingAssetsHelperTests : IDisposable
             await new ExtractStreamingAssetsHelper().Extract(list, null, finished.SetResult);
         }
 
-        Assert.Equal(zip + " is locked", await finished.Task);
+        Assert.False(string.IsNullOrEmpty(await finished.Task));
+        Assert.False(File.Exists(Path.Combine(m_host.DataPath, "a")));
     }
 }
