@@ -149,11 +149,12 @@ public sealed class AssetBundleLoader : IFileLoader, IUpdate, IPool, IDisposable
         {
             if (m_res.RemoteLoadIsValid())
             {
-                m_res.Download(path, m_onRemoteCompleted);
+                // State first: a download that fails at once completes inside the call.
                 m_selfLoadOp = new ABAsyncLoadOperation(this);
                 operation = m_selfLoadOp;
                 LoadState = FileLoadState.AsyncLoading;
-                return false;
+                m_res.Download(path, m_onRemoteCompleted);
+                return LoadState != FileLoadState.AsyncLoading && LoadState != FileLoadState.SelfLoaded;
             }
 
             LoadState = FileLoadState.Failed;

@@ -120,4 +120,20 @@ public sealed class RemoteLoaderTests
         Assert.True(failed);
         Assert.Equal(FileLoadState.Failed, world.Imp.FindFileLoader("Remote/Pack.ab")!.LoadState);
     }
+
+    [Fact]
+    public void A_bundle_name_leaving_the_bundle_root_is_neither_requested_nor_written()
+    {
+        using var server = TestHttpServer.Start();
+        using var world = new AssetWorld { RemoteUrl = server.Url("cdn") }
+            .Bundle("../../evil.ab", BundlePlace.Remote, new[] { "Assets/Evil.txt" })
+            .Build();
+        var failed = false;
+        XResources.LoadAssetAsync("Assets/Evil.txt", null, (_, o) => failed = o is null);
+        world.Host.Step(3);
+        Assert.True(failed);
+        Assert.Equal(FileLoadState.Failed, world.Imp.FindFileLoader("../../evil.ab")?.LoadState ?? FileLoadState.Failed);
+        Assert.Empty(server.Requests);
+        Assert.False(File.Exists(Path.Combine(world.Host.SandboxRoot, "evil.ab")));
+    }
 }
