@@ -73,10 +73,11 @@ public sealed class ZipCompressorTests : IDisposable
     [Fact]
     public void The_volume_closes_on_the_file_that_reaches_the_limit_using_compressed_sizes()
     {
-        // Compressed sizes, not the ~100-byte local headers, count toward the limit.
-        var inputs = Inputs(5000, 5000, 10);
+        // Stored entries: compressed size = length. 4990 + 5000 stays below 10,000 (the local headers
+        // do not count), so the third file joins and brings the volume to the limit.
+        var inputs = Inputs(4990, 5000, 10, 7);
         var volumes = new ZipCompressor().CompressFiles(Path.Combine(Root, "v", "c.zip"), inputs, Names(inputs), 10_000, LevelOfCompression.Min);
-        Assert.Equal([2, 1], volumes.Select(v => v.BeCompressedFiles.Count));
+        Assert.Equal([3, 1], volumes.Select(v => v.BeCompressedFiles.Count));
         var big = Inputs(30_000, 10);
         var alone = new ZipCompressor().CompressFiles(Path.Combine(Root, "w", "c.zip"), big, Names(big), 10_000, LevelOfCompression.Min);
         Assert.Equal([1, 1], alone.Select(v => v.BeCompressedFiles.Count));
