@@ -94,7 +94,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
         m_dragging = true;
         Velocity = Vector2.Zero;
-        m_pointerStart = eventData.Position / eventData.CanvasScale;
+        // From the press point, so the movement spent crossing the drag threshold is not lost.
+        m_pointerStart = eventData.PressPosition / eventData.CanvasScale;
         m_contentStart = Content.AnchoredPosition;
     }
 

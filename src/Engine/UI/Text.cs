@@ -272,7 +272,7 @@ public sealed class Text : Graphic, ILayoutElement
 
             var advance = measurer.GetAdvance(m_font, c, pixelSize) / scale;
             var wide = c >= 0x2E80;
-            if (wide && i > lineStart)
+            if (wide && i > lineStart && !IsClosingPunctuation(c))
             {
                 breakAt = i;
                 widthAtBreak = width;
@@ -295,7 +295,7 @@ public sealed class Text : Graphic, ILayoutElement
             }
 
             width += advance;
-            if (c == ' ' || wide)
+            if (c == ' ' || (wide && (i + 1 >= m_glyphs.Count || !IsClosingPunctuation(m_text[m_glyphs[i + 1]]))))
             {
                 breakAt = i + 1;
                 widthAtBreak = c == ' ' ? width - advance : width;
@@ -312,7 +312,18 @@ public sealed class Text : Graphic, ILayoutElement
         BuildRuns(rect, scale, measurer, pixelSize);
     }
 
-    private void AddLine(int first, int count, float width) => m_lines.Add(new TextLine(first, count, width));
+    // Chinese typesetting keeps closing punctuation on the line of the character before it.
+    private static bool IsClosingPunctuation(char c) => "，。、？！）：；」』》…,.?!)".IndexOf(c) >= 0;
+
+    private void AddLine(int first, int count, float width)
+    {
+        while (count > 0 && m_text[m_glyphs[first + count - 1]] == ' ')
+        {
+            count--;
+        }
+
+        m_lines.Add(new TextLine(first, count, width));
+    }
 
     private void BuildRuns(Rect rect, float scale, ITextMeasurer measurer, int pixelSize)
     {
