@@ -11,6 +11,7 @@ public sealed partial class SceneManager
     private readonly List<SceneLoadOperation> m_loads = new();
     private readonly List<SceneUnloadOperation> m_unloads = new();
     private readonly List<SceneLoadOperation> m_loadScratch = new();
+    private readonly List<SceneLoadOperation> m_loadWaiting = new();
     private readonly List<SceneUnloadOperation> m_unloadScratch = new();
     private bool m_hooked;
 
@@ -237,9 +238,12 @@ public sealed partial class SceneManager
 
             // A load that cannot activate yet holds back the asynchronous loads started after it.
             held |= !op.Synchronous;
-            m_loads.Add(op);
+            m_loadWaiting.Add(op);
         }
 
+        // Loads started by the creation callbacks above queue behind the ones still waiting.
+        m_loads.InsertRange(0, m_loadWaiting);
+        m_loadWaiting.Clear();
         m_loadScratch.Clear();
     }
 }

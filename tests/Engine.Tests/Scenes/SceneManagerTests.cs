@@ -66,6 +66,15 @@ public sealed class SceneManagerTests : IDisposable
         }
     }
 
+    /// <summary>Starts another scene load from its creation callback.</summary>
+    public sealed class StartsLoad : Component
+    {
+        public string Scene = string.Empty;
+        public static SceneLoadOperation? Started;
+
+        protected internal override void Awake() => Started = Hosting.EngineRuntime.Current.Scenes.LoadSceneAsync(Scene, LoadSceneMode.Additive);
+    }
+
     private static string SceneWith(string root, string label) => $$$"""
         {"objects":[{"name":"{{{root}}}","children":[{"name":"Child","components":[{"type":"{{{typeof(Recorder).FullName}}}","fields":{"Label":"{{{label}}}"}}]}]}]}
         """;
@@ -164,6 +173,25 @@ public sealed class SceneManagerTests : IDisposable
         m_host.Step();
         Assert.True(first.IsDone && second.IsDone);
         Assert.Equal(["loaded A Additive", "loaded B Additive"], m_events);
+    }
+
+    [Fact]
+    public void A_load_started_while_scenes_activate_still_waits_behind_an_older_held_one()
+    {
+        m_source.Add("Starter.scene", "{\"objects\":[{\"name\":\"S\",\"components\":[{\"type\":\"" + typeof(StartsLoad).FullName + "\",\"fields\":{\"Scene\":\"C\"}}]}]}");
+        var starter = Scenes.LoadSceneAsync("Starter", LoadSceneMode.Additive)!;
+        var held = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
+        held.AllowSceneActivation = false;
+        Assert.True(m_host.RunUntilReal(() => starter.IsDone && held.Progress >= 0.9f, s_wait));
+        var third = StartsLoad.Started!;
+
+        Assert.True(m_host.RunUntilReal(() => third.Progress >= 0.9f, s_wait));
+        m_host.Step(2);
+        Assert.False(third.IsDone);
+
+        held.AllowSceneActivation = true;
+        m_host.Step();
+        Assert.Equal(["loaded Starter Additive", "loaded B Additive", "loaded C Additive"], m_events);
     }
 
     [Fact]
