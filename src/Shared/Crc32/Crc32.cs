@@ -40,6 +40,16 @@ public static class Crc32
     private const ulong K4 = 0x0ccaa009e;
     private const ulong K5 = 0x163cd6124;
     private const ulong P_REFLECTED = 0x1db710641;
+
+    // The same for the 256-bit path: x^(1024+32), x^(1024-32) (four registers of 32 bytes apart)
+    // and x^(256+32), x^(256-32) (one register apart).
+    private const ulong K1056 = 0x1e88ef372;
+    private const ulong K992 = 0x14a7fe880;
+    private const ulong K288 = 0x0f1da05aa;
+    private const ulong K224 = 0x15a546366;
+
+    // The 256-bit path pays off from a few hundred bytes.
+    private const int WIDE_FOLD_MIN_BYTES = 256;
     private const ulong MU = 0x1f7011641;
 
     // 16 rows of 256 entries, flat: row k at k * 256.
@@ -259,30 +269,40 @@ public static class Crc32
     }
 
     // Folds a multiple of 16 bytes (at least 64) into the register with carry-less multiplies:
-    // four 128-bit lanes advance 64 bytes per step, then merge and reduce to 32 bits (Barrett).
+    // parallel 128-bit lanes advance a block per step, then merge and reduce to 32 bits (Barrett).
     private static uint Fold(uint crc, ReadOnlySpan<byte> data)
     {
         ref var p = ref MemoryMarshal.GetReference(data);
         var n = data.Length;
-        var x1 = Load(ref p, 0) ^ Vector128.CreateScalar((ulong)crc);
-        var x2 = Load(ref p, 16);
-        var x3 = Load(ref p, 32);
-        var x4 = Load(ref p, 48);
-        var i = 64;
-        var k1k2 = Vector128.Create(K1, K2);
-        while (n - i >= 64)
+        Vector128<ulong> x1;
+        int i;
+        var k3k4 = Vector128.Create(K3, K4);
+        if (X86Pclmul.V256.IsSupported && n >= WIDE_FOLD_MIN_BYTES)
         {
-            x1 = Fold16(x1, k1k2) ^ Load(ref p, i);
-            x2 = Fold16(x2, k1k2) ^ Load(ref p, i + 16);
-            x3 = Fold16(x3, k1k2) ^ Load(ref p, i + 32);
-            x4 = Fold16(x4, k1k2) ^ Load(ref p, i + 48);
-            i += 64;
+            x1 = FoldWide(crc, ref p, n, out i);
+        }
+        else
+        {
+            x1 = Load(ref p, 0) ^ Vector128.CreateScalar((ulong)crc);
+            var x2 = Load(ref p, 16);
+            var x3 = Load(ref p, 32);
+            var x4 = Load(ref p, 48);
+            i = 64;
+            var k1k2 = Vector128.Create(K1, K2);
+            while (n - i >= 64)
+            {
+                x1 = Fold16(x1, k1k2) ^ Load(ref p, i);
+                x2 = Fold16(x2, k1k2) ^ Load(ref p, i + 16);
+                x3 = Fold16(x3, k1k2) ^ Load(ref p, i + 32);
+                x4 = Fold16(x4, k1k2) ^ Load(ref p, i + 48);
+                i += 64;
+            }
+
+            x1 = Fold16(x1, k3k4) ^ x2;
+            x1 = Fold16(x1, k3k4) ^ x3;
+            x1 = Fold16(x1, k3k4) ^ x4;
         }
 
-        var k3k4 = Vector128.Create(K3, K4);
-        x1 = Fold16(x1, k3k4) ^ x2;
-        x1 = Fold16(x1, k3k4) ^ x3;
-        x1 = Fold16(x1, k3k4) ^ x4;
         while (n - i >= 16)
         {
             x1 = Fold16(x1, k3k4) ^ Load(ref p, i);
@@ -304,4 +324,38 @@ public static class Crc32
         x1 ^= t;
         return x1.AsUInt32().GetElement(1);
     }
+
+    // Four 256-bit registers (eight 128-bit lanes) advance 128 bytes per step with VPCLMULQDQ; the
+    // lanes then fold into one 128-bit value covering the bytes up to the returned offset.
+    private static Vector128<ulong> FoldWide(uint crc, ref byte p, int n, out int offset)
+    {
+        var y0 = Load256(ref p, 0) ^ Vector256.CreateScalar((ulong)crc);
+        var y1 = Load256(ref p, 32);
+        var y2 = Load256(ref p, 64);
+        var y3 = Load256(ref p, 96);
+        var i = 128;
+        var k4x = Vector256.Create(K1056, K992, K1056, K992);
+        while (n - i >= 128)
+        {
+            y0 = Fold32(y0, k4x) ^ Load256(ref p, i);
+            y1 = Fold32(y1, k4x) ^ Load256(ref p, i + 32);
+            y2 = Fold32(y2, k4x) ^ Load256(ref p, i + 64);
+            y3 = Fold32(y3, k4x) ^ Load256(ref p, i + 96);
+            i += 128;
+        }
+
+        var k1x = Vector256.Create(K288, K224, K288, K224);
+        y1 ^= Fold32(y0, k1x);
+        y2 ^= Fold32(y1, k1x);
+        y3 ^= Fold32(y2, k1x);
+        offset = i;
+        return Fold16(y3.GetLower(), Vector128.Create(K3, K4)) ^ y3.GetUpper();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ulong> Fold32(Vector256<ulong> y, Vector256<ulong> k) =>
+        X86Pclmul.V256.CarrylessMultiply(y, k, 0x00) ^ X86Pclmul.V256.CarrylessMultiply(y, k, 0x11);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ulong> Load256(ref byte p, int offset) => Vector256.LoadUnsafe(ref Unsafe.Add(ref p, offset)).AsUInt64();
 }

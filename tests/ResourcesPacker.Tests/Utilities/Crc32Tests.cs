@@ -24,6 +24,11 @@ public sealed class Crc32Tests
     [InlineData(128)]
     [InlineData(129)]
     [InlineData(200)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(383)]
+    [InlineData(384)]
+    [InlineData(400)]
     [InlineData(4096)]
     [InlineData(100_003)]
     public void Accelerated_path_matches_the_table_routine_and_the_library(int length)
