@@ -16,7 +16,20 @@ public static class XResources
     private static readonly Type s_defaultType = typeof(EngineObject);
     private static XResourcesImp? s_lazyResImp;
 
-    private static XResourcesImp? Imp => s_lazyResImp ??= XResourcesImp.Instance;
+    // Re-fetched when the instance was torn down behind the facade's back.
+    private static XResourcesImp? Imp
+    {
+        get
+        {
+            var imp = s_lazyResImp;
+            if (imp is null || !ReferenceEquals(imp, XResourcesImp.Existing))
+            {
+                imp = s_lazyResImp = XResourcesImp.Instance;
+            }
+
+            return imp;
+        }
+    }
 
     /// <summary>Creates the implementation if needed and reads the configuration once; errors reach the caller.</summary>
     public static void Init() => Imp?.InitManifest();
