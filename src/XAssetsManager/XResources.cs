@@ -225,9 +225,9 @@ public static class XResources
 
     public static AsyncOperation? UnloadSceneAsync(string scenePath) => Imp?.UnloadSceneAsync(scenePath);
 
-    public static int GetSceneLoadState(string scenePath) => Imp?.GetSceneLoadState(scenePath) ?? 0;
+    public static AssetLoadState GetSceneLoadState(string scenePath) => Imp?.GetSceneLoadState(scenePath) ?? AssetLoadState.None;
 
-    public static int GetSceneLoadState(uint id) => Imp?.GetSceneLoadState(id) ?? 0;
+    public static AssetLoadState GetSceneLoadState(uint id) => Imp?.GetSceneLoadState(id) ?? AssetLoadState.None;
 
     public static void AddSceneLoadAction(uint id, Action<bool>? onSceneLoaded, Action<float>? onSceneLoadProgress) => Imp?.AddSceneLoadAction(id, onSceneLoaded, onSceneLoadProgress);
 

@@ -1,6 +1,7 @@
 using System;
 using Engine.Scenes;
 using Engine.Tasks;
+using XAssetsManager.AssetLoader;
 using XAssetsManager.Scene;
 using XAssetsManager.Utils;
 using RemoteLoadSystemType = XAssetsManager.RemoteLoadSystem.RemoteLoadSystem;
@@ -51,9 +52,11 @@ public sealed partial class XResourcesImp
 
     public AsyncOperation? UnloadSceneAsync(string scenePath) => CheckInit() ? m_sceneSystem?.UnloadSceneAsync(scenePath) : null;
 
-    public int GetSceneLoadState(string scenePath) => CheckInit() ? (int)(m_sceneSystem?.GetSceneLoader(scenePath)?.LoadState ?? 0) : 0;
+    /// <summary>The scene load's state; <c>None</c> when there is none.</summary>
+    public AssetLoadState GetSceneLoadState(string scenePath) => CheckInit() ? m_sceneSystem?.GetSceneLoader(scenePath)?.LoadState ?? AssetLoadState.None : AssetLoadState.None;
 
-    public int GetSceneLoadState(uint id) => CheckInit() ? (int)(m_sceneSystem?.GetSceneLoader(id)?.LoadState ?? 0) : 0;
+    /// <summary>The scene load's state; <c>None</c> when there is none.</summary>
+    public AssetLoadState GetSceneLoadState(uint id) => CheckInit() ? m_sceneSystem?.GetSceneLoader(id)?.LoadState ?? AssetLoadState.None : AssetLoadState.None;
 
     public void AddSceneLoadAction(uint id, Action<bool>? onSceneLoaded, Action<float>? onSceneLoadProgress)
     {

@@ -27,12 +27,12 @@ public sealed class SceneSystemTests
         world.Host.Step(30);
         Assert.False(request.IsDone);
         Assert.Null(GameObject.Find("LevelRoot"));
-        Assert.Equal((int)AssetLoadState.Loading, XResources.GetSceneLoadState(request.ID));
+        Assert.Equal(AssetLoadState.Loading, XResources.GetSceneLoadState(request.ID));
         request.allowSceneActivation = true;
         world.RunUntil(() => request.IsDone);
         Assert.Equal(new[] { true }, outcomes);
         Assert.NotNull(GameObject.Find("LevelRoot"));
-        Assert.Equal((int)AssetLoadState.Loaded, XResources.GetSceneLoadState(LEVEL));
+        Assert.Equal(AssetLoadState.Loaded, XResources.GetSceneLoadState(LEVEL));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class SceneSystemTests
         Assert.Equal(1, bundle.Watcher.Count);
         Assert.NotNull(XResources.UnloadSceneAsync(LEVEL));
         world.RunUntil(() => world.Imp.FindFileLoader("scenes/level.ab") is null);
-        Assert.Equal(0, XResources.GetSceneLoadState(id));
+        Assert.Equal(AssetLoadState.None, XResources.GetSceneLoadState(id));
         Assert.Null(XResources.UnloadSceneAsync(id));
     }
 
@@ -56,7 +56,7 @@ public sealed class SceneSystemTests
     {
         using var world = World();
         var id = XResources.LoadScene("Assets/Scenes/Other.scene", LoadSceneMode.Additive);
-        Assert.Equal((int)AssetLoadState.Loaded, XResources.GetSceneLoadState(id));
+        Assert.Equal(AssetLoadState.Loaded, XResources.GetSceneLoadState(id));
         var late = 0;
         XResources.AddSceneLoadAction(id, _ => late++, null);
 
@@ -65,7 +65,7 @@ public sealed class SceneSystemTests
         var second = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, null, null);
         XResources.AddSceneLoadAction(second, OnLoaded, null);
         XResources.AddSceneLoadAction(second, OnLoaded, null);
-        world.RunUntil(() => XResources.GetSceneLoadState(second) == (int)AssetLoadState.Loaded);
+        world.RunUntil(() => XResources.GetSceneLoadState(second) == AssetLoadState.Loaded);
         Assert.Equal(1, calls);
         Assert.Equal(0, late);
     }
