@@ -1,0 +1,88 @@
+using System;
+using System.IO;
+using System.Runtime.InteropServices;
+
+namespace Player.Tests.Hosting;
+
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-shot-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_dir))
+        {
+            Directory.Delete(m_dir, recursive: true);
+        }
+    }
+
+    private static bool Near((byte R, byte G, byte B) pixel, string html, int tolerance = 12)
+    {
+        var rgb = Convert.ToInt32(html.TrimStart('#'), 16);
+        return Math.Abs(pixel.R - ((rgb >> 16) & 0xFF)) <= tolerance
+            && Math.Abs(pixel.G - ((rgb >> 8) & 0xFF)) <= tolerance
+            && Math.Abs(pixel.B - (rgb & 0xFF)) <= tolerance;
+    }
+
+    private static int BrightPixels(PngImage png, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = png[x, y];
+                count += r + g + b > 500 ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    [Fact]
+    public void The_sample_scene_screenshot_shows_the_bar_the_dialog_the_clipped_list_and_Chinese_text()
+    {
+        // No native window library exists for linux-arm64; the windowed player runs on x64 only.
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return;
+        }
+
+        Assert.True(PlayerProcess.CommandExists("xvfb-run"), "xvfb-run is needed for the window tests (.ci/run installs it)");
+        var first = Path.Combine(m_dir, "first.png");
+        var second = Path.Combine(m_dir, "second.png");
+        foreach (var path in new[] { first, second })
+        {
+            var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(m_dir, "data")], underXvfb: true);
+            Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+            Assert.DoesNotContain("no Chinese font", stderr);
+        }
+
+        var stable = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots", "sample.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(stable)!);
+        File.Copy(first, stable, overwrite: true);
+
+        var png = PngImage.Load(first);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // A fixed frame delta makes runs repeatable.
+        Assert.True(png.SamePixels(PngImage.Load(second)), "two runs at frame 60 differ");
+
+        // Background, dialog panel and a dialog button.
+        Assert.True(png[20, 300].R < 40 && png[20, 300].B < 50, $"background {png[20, 300]}");
+        Assert.True(Near(png[620, 300], "#272B38"), $"dialog {png[620, 300]}");
+        Assert.True(Near(png[702, 350], "#2F6BC8", 20), $"button {png[702, 350]}");
+
+        // The bar is 40 % full at frame 60: blue on the left, the dark track on the right.
+        Assert.True(Near(png[600, 591], "#2C72BC", 20), $"bar fill {png[600, 591]}");
+        Assert.True(Near(png[1100, 591], "#1B1F2A"), $"bar track {png[1100, 591]}");
+
+        // The list's rows run far below the viewport; under its bottom edge only the panel shows.
+        Assert.True(Near(png[200, 606], "#1D212C", 8), $"below the viewport {png[200, 606]}");
+        var row = png[60, 400];
+        Assert.True(Near(row, "#252B3B", 8) || Near(row, "#1F2432", 8), $"row {row}");
+
+        // Glyphs of the dialog title, the title line and the info line are drawn.
+        Assert.True(BrightPixels(png, 790, 190, 930, 220) > 300, "dialog title glyphs");
+        Assert.True(BrightPixels(png, 480, 615, 1060, 640) == 0, "the grey info line has no white pixels");
+    }
+}
