@@ -11,6 +11,7 @@ ARCHIVE="$WORK/corpus.zip"
 PROJECT="$ROOT/bench/Benchmarks/Benchmarks.csproj"
 
 command -v unzip >/dev/null || { echo "unzip is not installed" >&2; exit 1; }
+command -v python3 >/dev/null || { echo "python3 is needed for the corpus and the summary" >&2; exit 1; }
 mkdir -p "$WORK"
 
 if [ ! -f "$ARCHIVE" ]; then
@@ -40,14 +41,14 @@ fi
 dotnet build -c Release "$PROJECT" -nologo -v q >/dev/null
 DLL="$(dotnet msbuild "$PROJECT" -getProperty:TargetPath -p:Configuration=Release -nologo)"
 
-now() { date +%s.%N; }
+now() { date +%s%N; }
 ours_wall=(); ours_call=(); unzip_wall=()
 for ((i = 0; i < RUNS; i++)); do
   rm -rf "$WORK/ours" "$WORK/unzip"
   t0=$(now); call=$(dotnet "$DLL" extract "$ARCHIVE" "$WORK/ours"); t1=$(now)
-  ours_wall+=("$(echo "$t1 - $t0" | bc)"); ours_call+=("$call")
+  ours_wall+=("$(( (t1 - t0) / 1000 ))e-6"); ours_call+=("$call")
   t0=$(now); unzip -o -q "$ARCHIVE" -d "$WORK/unzip"; t1=$(now)
-  unzip_wall+=("$(echo "$t1 - $t0" | bc)")
+  unzip_wall+=("$(( (t1 - t0) / 1000 ))e-6")
 done
 
 diff -rq "$WORK/ours" "$WORK/unzip" >/dev/null || { echo "outputs differ" >&2; exit 1; }
