@@ -27,6 +27,7 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     private static bool s_disposing;
     private static int s_maxDownloadCount = 5;
     private static float s_idleTimeoutSeconds = 30f;
+    private static Func<IDownloadState> s_defaultStateFactory = static () => new WebRequestDownloadState();
 
     private XDownloadFrameHooks? m_frameHooks;
     private PoolMananger<IDownloadState>? m_downloadStatePool;
@@ -49,7 +50,7 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
 
     /// <summary>A system that runs when its owner calls <see cref="OnUpdate"/> each frame; it has no hook.</summary>
     public DownloadSystem()
-        : this(static () => new WebRequestDownloadState())
+        : this(s_defaultStateFactory)
     {
     }
 
@@ -100,6 +101,16 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     {
         get => s_maxDownloadCount;
         set => s_maxDownloadCount = value;
+    }
+
+    /// <summary>
+    /// Makes the states of systems built without a factory, the process-wide one (and so every group
+    /// part) included; <see cref="WebRequestDownloadState"/> unless an owner picks another.
+    /// </summary>
+    public static Func<IDownloadState> DefaultStateFactory
+    {
+        get => s_defaultStateFactory;
+        set => s_defaultStateFactory = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Seconds without a received byte after which a download attempt fails (and is retried).</summary>

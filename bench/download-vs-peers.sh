@@ -1,0 +1,179 @@
+#!/usr/bin/env bash
+# Side by side on loopback: DownloadBench (our download engine in the headless loop) against
+# curl --parallel and aria2c, all fetching the same generated corpus from one nginx.
+# Usage: bench/download-vs-peers.sh [reps]      (needs nginx, curl, aria2c, python3, dotnet)
+set -euo pipefail
+
+REPS="${1:-3}"
+ROOT="$(cd "$(dirname "$0")/.." && pwd)"
+WORK="${DOWNLOAD_BENCH_WORK:-$(mktemp -d /tmp/download-bench.XXXXXX)}"
+WWW="$WORK/www"
+OUT="$WORK/out"
+mkdir -p "$WWW" "$OUT"
+
+for tool in nginx curl aria2c python3 dotnet; do
+  command -v "$tool" >/dev/null || { [ "$tool" = nginx ] && [ -x /usr/sbin/nginx ]; } || { echo "missing: $tool" >&2; exit 2; }
+done
+NGINX="$(command -v nginx || echo /usr/sbin/nginx)"
+
+# --- corpus (fixed seed) and lists: URL TAB relative path TAB size TAB crc32 ---------------
+PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
+BASE="http://127.0.0.1:$PORT"
+python3 - "$WWW" "$WORK" "$BASE" <<'PY'
+import os, random, sys, zlib
+www, work, base = sys.argv[1:4]
+rnd = random.Random(1234)
+def make(rel, size, chunk=1 << 20):
+    path = os.path.join(www, rel)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    crc = 0
+    if os.path.exists(path) and os.path.getsize(path) == size and os.path.exists(path + ".crc"):
+        return int(open(path + ".crc").read())
+    with open(path, "wb") as f:
+        left = size
+        while left:
+            n = min(chunk, left)
+            b = rnd.randbytes(n)
+            crc = zlib.crc32(b, crc)
+            f.write(b)
+            left -= n
+    open(path + ".crc", "w").write(str(crc))
+    return crc
+sets = {
+    "small": [("small/f%04d.bin" % i, 64 * 1024) for i in range(2000)],
+    "medium": [("medium/f%02d.bin" % i, 4 * 1024 * 1024) for i in range(40)],
+    "big": [("big/one.bin", 1 << 30)],
+}
+for name, files in sets.items():
+    with open(os.path.join(work, name + ".list"), "w") as lst, open(os.path.join(work, name + ".curl"), "w") as cfg, \
+         open(os.path.join(work, name + ".aria2"), "w") as ar:
+        for rel, size in files:
+            crc = make(rel, size)
+            lst.write("%s/%s\t%s\t%d\t%d\n" % (base, rel, rel, size, crc))
+            cfg.write('url = "%s/%s"\noutput = "OUTDIR/%s"\n' % (base, rel, rel))
+            ar.write("%s/%s\n  out=%s\n" % (base, rel, rel))
+PY
+
+# --- nginx on loopback ---------------------------------------------------------------------
+mkdir -p "$WORK/nginx/logs"
+cat > "$WORK/nginx/nginx.conf" <<CONF
+worker_processes 4;
+daemon off;
+pid $WORK/nginx/nginx.pid;
+error_log $WORK/nginx/logs/error.log warn;
+events { worker_connections 4096; }
+http {
+  access_log off;
+  sendfile on;
+  tcp_nopush on;
+  keepalive_requests 100000;
+  keepalive_timeout 60s;
+  client_body_temp_path $WORK/nginx/body;
+  proxy_temp_path $WORK/nginx/proxy;
+  fastcgi_temp_path $WORK/nginx/fastcgi;
+  uwsgi_temp_path $WORK/nginx/uwsgi;
+  scgi_temp_path $WORK/nginx/scgi;
+  server {
+    listen 127.0.0.1:$PORT;
+    root $WWW;
+    location / { }
+  }
+}
+CONF
+"$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
+NGINX_PID=$!
+trap 'kill $NGINX_PID 2>/dev/null || true; rm -rf "$OUT"' EXIT
+for _ in $(seq 50); do curl -fs -o /dev/null "$BASE/small/f0000.bin" && break; sleep 0.1; done
+
+# --- our tool, built once ------------------------------------------------------------------
+dotnet build -c Release "$ROOT/bench/DownloadBench/DownloadBench.csproj" -v q -nologo >/dev/null
+# Run the built program itself, so the peak memory is the tool's and not the build host's.
+DLL="$(dotnet msbuild "$ROOT/bench/DownloadBench/DownloadBench.csproj" -getProperty:TargetPath -p:Configuration=Release)"
+ours() { # prints "seconds peak_kib"
+  rm -rf "$OUT"; mkdir -p "$OUT"
+  local line
+  line="$( { /usr/bin/time -f "PEAK %M" dotnet "$DLL" --out "$OUT" "$@" ; } 2>&1 )" \
+    || { echo "DownloadBench failed: $line" >&2; exit 1; }
+  local secs peak
+  secs="$(echo "$line" | sed -n 's/.*seconds=\([0-9.]*\).*/\1/p' | tail -1)"
+  peak="$(echo "$line" | sed -n 's/^PEAK \([0-9]*\).*/\1/p' | tail -1)"
+  echo "$secs $peak"
+}
+wall() { # runs a command, prints wall seconds
+  rm -rf "$OUT"; mkdir -p "$OUT"
+  local t0 t1
+  t0="$(date +%s.%N)"; "$@" >/dev/null 2>&1; t1="$(date +%s.%N)"
+  python3 -c "print('%.3f' % ($t1 - $t0))"
+}
+median() { python3 -c "import statistics,sys; print('%.3f' % statistics.median(float(x) for x in sys.argv[1:]))" "$@"; }
+ratio() { python3 -c "print('%.2f' % ($1 / $2))"; }
+
+curl_list() { sed "s#OUTDIR#$OUT#" "$WORK/$1.curl" > "$WORK/$1.curl.run"; curl -s -Z --parallel-max "$2" --create-dirs -K "$WORK/$1.curl.run"; }
+curl_ranges() { # 8 ranges in parallel, then join
+  local size=$((1 << 30)) n=8 part=$(((1 << 30) / 8)) args=()
+  for i in $(seq 0 $((n - 1))); do
+    local b=$((i * part)) e=$(((i + 1) * part - 1))
+    args+=(-r "$b-$e" -o "$OUT/part$i" "$BASE/big/one.bin")
+  done
+  curl -s -Z --parallel-max 8 "${args[@]}"
+  cat $(for i in $(seq 0 $((n - 1))); do echo "$OUT/part$i"; done) > "$OUT/one.bin"
+}
+aria_list() { aria2c -q -j "$2" -d "$OUT" --allow-overwrite=true --auto-file-renaming=false --file-allocation=none -i "$WORK/$1.aria2"; }
+aria_big() { aria2c -q -x 8 -s 8 -k 1M -d "$OUT" -o one.bin --allow-overwrite=true --file-allocation=none "$BASE/big/one.bin"; }
+
+run() { # name reps command...
+  local name="$1" reps="$2"; shift 2
+  local xs=()
+  for _ in $(seq "$reps"); do xs+=("$("$@")"); done
+  median "${xs[@]}"
+}
+run_ours() { # name reps args... -> "median_seconds max_peak"
+  local reps="$1"; shift
+  local secs=() peaks=()
+  for _ in $(seq "$reps"); do
+    read -r s p < <(ours "$@")
+    secs+=("$s"); peaks+=("$p")
+  done
+  echo "$(median "${secs[@]}") $(printf '%s\n' "${peaks[@]}" | sort -n | tail -1)"
+}
+
+echo "corpus in $WWW, nginx at $BASE, $REPS runs each (medians)"
+
+# 1) one 1 GiB file, CRC-checked and moved into place
+c1="$(run curl "$REPS" wall curl -s -o "$OUT/one.bin" "$BASE/big/one.bin")"
+a1="$(run aria "$REPS" wall aria_big)"
+for st in webrequest thread; do
+  read -r o1 p1 < <(run_ours "$REPS" --list "$WORK/big.list" --fps 0 --concurrency 5 --state "$st")
+  echo "1 GiB single ($st): ours ${o1}s (peak $((p1 / 1024)) MiB)  curl ${c1}s  aria2c -x8 ${a1}s  ratio vs curl $(ratio "$o1" "$c1") (target <= 1.3, peak < 100 MiB)"
+done
+
+# 2) the same file as 8 ranges, joined
+c2="$(run curl8 "$REPS" wall curl_ranges)"
+for st in webrequest thread; do
+  read -r o2 p2 < <(run_ours "$REPS" --list "$WORK/big.list" --fps 0 --concurrency 8 --group-parts 8 --state "$st")
+  echo "1 GiB 8 ranges ($st): ours ${o2}s (peak $((p2 / 1024)) MiB)  curl 8 ranges + join ${c2}s  ratio $(ratio "$o2" "$c2") (target <= 1.0)"
+done
+
+# 3) 40 x 4 MiB, 5 at once, frames uncapped
+c3="$(run curl "$REPS" wall curl_list medium 5)"
+for st in webrequest thread; do
+  read -r o3 _ < <(run_ours "$REPS" --list "$WORK/medium.list" --fps 0 --concurrency 5 --state "$st")
+  echo "40 x 4 MiB ($st): ours ${o3}s  curl --parallel 5 ${c3}s  ratio $(ratio "$o3" "$c3") (target <= 1.5)"
+done
+
+# 4) 2,000 x 64 KiB: uncapped against curl, and at 60 fps against the frame rules' ceiling
+c4="$(run curl "$REPS" wall curl_list small 5)"
+a4="$(run aria 1 wall aria_list small 5)"
+for st in webrequest thread; do
+  read -r o4 _ < <(run_ours "$REPS" --list "$WORK/small.list" --fps 0 --concurrency 5 --state "$st")
+  echo "2000 x 64 KiB uncapped ($st): ours ${o4}s  curl --parallel 5 ${c4}s  aria2c -j5 ${a4}s  ratio vs curl $(ratio "$o4" "$c4") (target <= 3)"
+done
+# At most 5 starts per frame. The web-request state needs 7 frames per file (each request's result is seen
+# one frame after the frame it lands in); the worker-thread state needs 1 (its attempt ends between frames).
+for st in thread webrequest; do
+  frames_per_file=7; [ "$st" = thread ] && frames_per_file=1
+  ceiling="$(python3 -c "print(60 * min(5, 5 / $frames_per_file))")"
+  read -r o5 _ < <(run_ours 1 --list "$WORK/small.list" --fps 60 --concurrency 5 --state "$st")
+  rate="$(python3 -c "print('%.1f' % (2000 / $o5))")"
+  echo "2000 x 64 KiB at 60 fps ($st): ours ${o5}s = ${rate} files/s, ceiling ${ceiling} files/s, $(python3 -c "print('%.0f%%' % (100 * $rate / $ceiling))") of it (target >= 90%)"
+done
