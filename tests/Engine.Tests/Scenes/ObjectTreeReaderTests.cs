@@ -249,6 +249,26 @@ public sealed class ObjectTreeReaderTests : IDisposable
         Assert.Equal(3, eb.Numbers.Count);
     }
 
+    [Fact]
+    public void A_button_from_a_template_clicks_into_its_own_copy()
+    {
+        var json = $$$"""
+            {"objects":[{"name":"Item","components":[
+              {"id":1,"type":"{{{T<Everything>()}}}"},
+              {"type":"Engine.UI.Button","fields":{"OnClick":{"PersistentCalls":[{"target":1,"method":"ClickedWith","argument":"item"}]} } }
+            ]}]}
+            """;
+        var template = ObjectTreeReader.ReadTemplate(Utf8(json), null);
+        var a = Core.Object.Instantiate(template);
+        var b = Core.Object.Instantiate(template);
+
+        b.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+
+        Assert.Empty(a.GetComponent<Everything>()!.Calls);
+        Assert.Equal(["with item"], b.GetComponent<Everything>()!.Calls);
+        Assert.Empty(template.GetComponent<Everything>()!.Calls);
+    }
+
     [Theory]
     [InlineData("truncated", "{\"objects\": [ {\"name\": \"A\"", "not a valid object-tree file")]
     [InlineData("garbage", "\u0001\u0002garbage", "not a valid object-tree file")]
