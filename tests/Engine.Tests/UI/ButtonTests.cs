@@ -82,4 +82,33 @@ public sealed class ButtonTests
             Assert.True(ran);
         }
     }
+
+    [Fact]
+    public void A_scene_file_sets_ui_fields_and_click_listeners()
+    {
+        using var ui = new UiFixture();
+        Target.Calls.Clear();
+        var json = $$$$"""
+        {"objects":[{"id":1,"name":"Popup","layer":"UI","components":[
+          {"type":"{{{{typeof(RectTransform).FullName}}}}","fields":{"AnchorMin":[0,0],"AnchorMax":[0,0],"Pivot":[0,0],"AnchoredPosition":[10,10],"SizeDelta":[200,80]}},
+          {"type":"{{{{typeof(Image).FullName}}}}","fields":{"Color":"#2F6BC8","Type":"Filled","FillAmount":0.5}},
+          {"id":2,"type":"{{{{typeof(Target).FullName}}}}"},
+          {"type":"{{{{typeof(Button).FullName}}}}","fields":{"OnClick":{"PersistentCalls":[{"target":2,"method":"Say","argument":"from file"}]}}}],
+         "children":[{"name":"Label","components":[
+          {"type":"{{{{typeof(RectTransform).FullName}}}}","fields":{"AnchorMin":[0,0],"AnchorMax":[1,1],"SizeDelta":[0,0]}},
+          {"type":"{{{{typeof(Text).FullName}}}}","fields":{"Value":"<b>重试</b>","FontSize":22,"Alignment":"MiddleCenter"}}]}]}]}
+        """;
+        var popup = ObjectTreeReader.ReadTemplate(System.Text.Encoding.UTF8.GetBytes(json), null);
+        popup.SetParent(ui.Root);
+        ui.MoveTo(50f, 50f);
+        ui.Step();
+        ui.Pointer.Click();
+        ui.Step();
+
+        Assert.Equal(["from file"], Target.Calls);
+        Assert.Equal(0.5f, popup.GetComponent<Image>()!.FillAmount);
+        var label = Assert.Single(ui.Renderer.Calls, c => c.Kind == Engine.Rendering.DrawCallKind.Text);
+        Assert.Equal("重试", label.Text);
+        Assert.True(label.Bold);
+    }
 }
