@@ -55,6 +55,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>Milliseconds spent baking glyph atlases (for diagnostics).</summary>
+    public double AtlasBuildMilliseconds
+    {
+        get
+        {
+            var total = 0.0;
+            foreach (var atlas in m_atlases.Values)
+            {
+                total += atlas.BuildMilliseconds;
+            }
+
+            return total;
+        }
+    }
+
+    /// <summary>Glyph atlases in use (one per font and pixel size).</summary>
+    public int AtlasCount => m_atlases.Count;
+
     /// <summary>Writes the next frame, as drawn, to a PNG file at the end of that frame.</summary>
     public void RequestScreenshot(string path)
     {
@@ -70,6 +88,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var atlas = Atlas(font, pixelSize);
         atlas.Ensure(codepoint);
         return atlas.Advance(codepoint);
+    }
+
+    public void RequestGlyphs(Font? font, string text, int pixelSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Atlas(font, pixelSize).Request(text);
     }
 
     public void BeginFrame(EColor clear)

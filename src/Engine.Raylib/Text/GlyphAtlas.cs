@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Diagnostics;
 using RL = Raylib_cs.Raylib;
 using RFont = Raylib_cs.Font;
 
@@ -13,6 +14,7 @@ internal sealed class GlyphAtlas
     private readonly byte[]? m_fontBytes;
     private readonly HashSet<int> m_codepoints = new();
     private bool m_loaded;
+    private bool m_dirty;
 
     public GlyphAtlas(byte[]? fontBytes, int pixelSize)
     {
@@ -31,18 +33,38 @@ internal sealed class GlyphAtlas
     /// <summary>How often the atlas was baked.</summary>
     public int Builds { get; private set; }
 
-    /// <summary>Makes sure a character is baked; returns false when it required a rebuild.</summary>
-    public bool Ensure(int codepoint)
+    /// <summary>Time spent baking, for diagnostics.</summary>
+    public double BuildMilliseconds { get; private set; }
+
+    /// <summary>Adds characters to bake at the next measurement (one rebuild for all of them).</summary>
+    public void Request(string text)
     {
-        if (m_fontBytes is null || m_codepoints.Contains(codepoint) || codepoint < 32)
+        if (m_fontBytes is null)
         {
-            EnsureLoaded();
-            return true;
+            return;
         }
 
-        m_codepoints.Add(codepoint);
-        Rebuild();
-        return false;
+        foreach (var c in text)
+        {
+            if (c >= 32 && m_codepoints.Add(c))
+            {
+                m_dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Makes sure a character is baked, rebuilding once for everything requested so far.</summary>
+    public void Ensure(int codepoint)
+    {
+        if (m_fontBytes is not null && codepoint >= 32 && m_codepoints.Add(codepoint))
+        {
+            m_dirty = true;
+        }
+
+        if (m_dirty || !m_loaded)
+        {
+            Rebuild();
+        }
     }
 
     public float Advance(int codepoint)
@@ -77,6 +99,7 @@ internal sealed class GlyphAtlas
     {
         Unload();
         m_loaded = true;
+        m_dirty = false;
         Builds++;
         if (m_fontBytes is null)
         {
@@ -84,9 +107,11 @@ internal sealed class GlyphAtlas
             return;
         }
 
+        var started = Stopwatch.GetTimestamp();
         var codepoints = new int[m_codepoints.Count];
         m_codepoints.CopyTo(codepoints);
         var font = RL.LoadFontFromMemory(".ttf", m_fontBytes, PixelSize, codepoints, codepoints.Length);
         Font = RL.IsFontValid(font) && font.GlyphCount > 0 ? font : RL.GetFontDefault();
+        BuildMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 }

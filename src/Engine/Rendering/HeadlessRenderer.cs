@@ -42,6 +42,10 @@ public sealed class HeadlessRenderer : IRenderer
 
     public float GetAdvance(Font? font, int codepoint, int pixelSize) => IsWide(codepoint) ? pixelSize : pixelSize * 0.5f;
 
+    public void RequestGlyphs(Font? font, string text, int pixelSize)
+    {
+    }
+
     public void BeginFrame(Color clear)
     {
         ClearColor = clear;

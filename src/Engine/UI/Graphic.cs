@@ -68,11 +68,12 @@ public abstract class Graphic : Component
         LastBlocksRaycasts = blocksRaycasts;
     }
 
-    internal virtual void Prepare(Rect rect, float scale, ITextMeasurer measurer)
+    /// <summary>Brings the mesh up to date; returns true when the work must wait for <see cref="CompletePrepare"/> (after glyphs are baked).</summary>
+    internal virtual bool Prepare(Rect rect, float scale, ITextMeasurer measurer)
     {
         if (!m_meshDirty && rect == m_meshRect)
         {
-            return;
+            return false;
         }
 
         m_meshDirty = false;
@@ -87,6 +88,12 @@ public abstract class Graphic : Component
                 modifier.ModifyMesh(m_mesh, rect);
             }
         }
+
+        return false;
+    }
+
+    internal virtual void CompletePrepare()
+    {
     }
 
     internal virtual void Render(IRenderer renderer, UIRenderContext context, float alpha)

@@ -35,6 +35,9 @@ public sealed class Text : Graphic, ILayoutElement
     private float m_layoutScale;
     private ITextMeasurer? m_measurer;
     private Color m_parsedColor;
+    private Rect m_pendingRect;
+    private float m_pendingScale;
+    private ITextMeasurer? m_pendingMeasurer;
 
     public string Value
     {
@@ -186,15 +189,29 @@ public sealed class Text : Graphic, ILayoutElement
         // Glyphs are drawn by the renderer's text path, not as a mesh.
     }
 
-    internal override void Prepare(Rect rect, float scale, ITextMeasurer measurer)
+    internal override bool Prepare(Rect rect, float scale, ITextMeasurer measurer)
     {
         EnsureParsed();
         if (!m_layoutDirty && rect == m_layoutRect && scale == m_layoutScale && ReferenceEquals(measurer, m_measurer))
         {
-            return;
+            return false;
         }
 
-        Layout(rect, scale, measurer);
+        // Layout waits until every text of the frame has announced its characters.
+        m_pendingRect = rect;
+        m_pendingScale = scale;
+        m_pendingMeasurer = measurer;
+        measurer.RequestGlyphs(m_font, m_text, PixelSize(scale));
+        return true;
+    }
+
+    internal override void CompletePrepare()
+    {
+        if (m_pendingMeasurer is { } measurer)
+        {
+            m_pendingMeasurer = null;
+            Layout(m_pendingRect, m_pendingScale, measurer);
+        }
     }
 
     internal override void Render(IRenderer renderer, UIRenderContext context, float alpha)

@@ -23,6 +23,7 @@ public sealed class UISystem
     private readonly List<Canvas> m_sorted = new();
     private readonly List<DrawItem> m_items = new();
     private readonly List<Graphic> m_raycastTargets = new();
+    private readonly List<Graphic> m_deferred = new();
     private readonly UIRenderContext m_context = new();
 
     private UISystem(EngineRuntime runtime)
@@ -107,6 +108,13 @@ public sealed class UISystem
             m_items.Add(new DrawItem(DrawItemKind.BeginCanvas, null, 1f, null, canvas));
             Visit(canvas, canvas.GameObject, canvas.CanvasRect, 1f, null, true, true);
         }
+
+        for (var i = 0; i < m_deferred.Count; i++)
+        {
+            m_deferred[i].CompletePrepare();
+        }
+
+        m_deferred.Clear();
     }
 
     private void OnRender()
@@ -162,7 +170,11 @@ public sealed class UISystem
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
             graphic.SetLayoutResult(canvas, rect, clip, blocks);
-            graphic.Prepare(rect, canvas.ScaleFactor, Renderer);
+            if (graphic.Prepare(rect, canvas.ScaleFactor, Renderer))
+            {
+                m_deferred.Add(graphic);
+            }
+
             m_raycastTargets.Add(graphic);
             if (alpha > 0f)
             {

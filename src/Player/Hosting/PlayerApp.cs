@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using Engine.Hosting;
 using Engine.Loop;
@@ -131,6 +132,7 @@ public static class PlayerApp
                 }
 
                 stdout.WriteLine("Player: screenshot written to " + raylib.LastScreenshot);
+                stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {raylib.AtlasCount} glyph atlases, baked {raylib.AtlasBuilds} times in {raylib.AtlasBuildMilliseconds:0.0} ms"));
             }
 
             return lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK;

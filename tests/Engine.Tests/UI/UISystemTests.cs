@@ -81,4 +81,61 @@ public sealed class UISystemTests
         Assert.Equal(3, ui.Renderer.Calls.Count(c => c.Kind == DrawCallKind.Mesh));
         Assert.Contains(ui.Renderer.Calls, c => c.Kind == DrawCallKind.Text);
     }
+
+    /// <summary>A recording renderer that logs glyph requests and measurements in order.</summary>
+    private sealed class GlyphLog : IRenderer
+    {
+        private readonly HeadlessRenderer m_inner = new();
+
+        public System.Collections.Generic.List<char> Log { get; } = new();
+
+        public int ScreenWidth => m_inner.ScreenWidth;
+
+        public int ScreenHeight => m_inner.ScreenHeight;
+
+        public float GetAdvance(Assets.Font? font, int codepoint, int pixelSize)
+        {
+            Log.Add('m');
+            return m_inner.GetAdvance(font, codepoint, pixelSize);
+        }
+
+        public void RequestGlyphs(Assets.Font? font, string text, int pixelSize) => Log.Add('r');
+
+        public void BeginFrame(Color clear) => m_inner.BeginFrame(clear);
+
+        public void SetClip(Rect? screenRect) => m_inner.SetClip(screenRect);
+
+        public void DrawMesh(Assets.Texture2D? texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices) => m_inner.DrawMesh(texture, vertices, indices);
+
+        public void DrawText(Assets.Font? font, string text, int start, int length, float x, float y, int pixelSize, Color color, bool bold) =>
+            m_inner.DrawText(font, text, start, length, x, y, pixelSize, color, bold);
+
+        public void EndFrame() => m_inner.EndFrame();
+    }
+
+    [Fact]
+    public void Every_text_announces_its_characters_before_any_is_measured_so_glyph_caches_grow_once()
+    {
+        using var ui = new UiFixture();
+        var log = new GlyphLog();
+        ui.Ui.UseRenderer(log);
+        var texts = new Text[3];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = UiFixture.Box(ui.Root, "T", 0f, i * 40f, 300f, 40f).GameObject.AddComponent<Text>();
+            texts[i].Value = "新字" + i;
+        }
+
+        ui.Step();
+        var firstMeasure = log.Log.IndexOf('m');
+        Assert.Equal(3, log.Log.FindAll(c => c == 'r').Count);
+        Assert.True(firstMeasure > log.Log.LastIndexOf('r'));
+
+        log.Log.Clear();
+        ui.Step();
+        Assert.Empty(log.Log);
+        texts[1].Value = "又一个";
+        ui.Step();
+        Assert.Equal('r', log.Log[0]);
+    }
 }
