@@ -249,20 +249,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var bytes = font.FontBytes;
-        if (TrueTypeCollection.IsCollection(bytes))
+        try
         {
-            try
+            var single = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
+            if (FontFile.IsUsable(single))
             {
-                return TrueTypeCollection.ExtractFace(bytes);
-            }
-            catch (FormatException e)
-            {
-                Logging.Log.Warning($"Font '{font.Name}' is damaged ({e.Message}); using the default font.");
-                return m_defaultFontBytes;
+                return single;
             }
         }
+        catch (FormatException)
+        {
+        }
 
-        return bytes;
+        Logging.Log.Warning($"Font '{font.Name}' is not a usable TrueType/OpenType font; using the default font.");
+        return m_defaultFontBytes;
     }
 
     private Raylib_cs.Texture2D? Upload(Texture2D texture)

@@ -43,13 +43,14 @@ public static class SystemFonts
         }
     }
 
-    /// <summary>The bytes of a single font ready for the rasteriser (first face of a collection), or null when unreadable.</summary>
+    /// <summary>The bytes of a single font ready for the rasteriser (first face of a collection), or null when unreadable or damaged.</summary>
     public static byte[]? LoadFontBytes(string path)
     {
         try
         {
             var bytes = File.ReadAllBytes(path);
-            return TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
+            var single = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
+            return FontFile.IsUsable(single) ? single : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

@@ -85,7 +85,9 @@ public static class PlayerApp
             var fontBytes = fontPath is null ? null : SystemFonts.LoadFontBytes(fontPath);
             if (fontBytes is null)
             {
-                stderr.WriteLine("Player: no Chinese font found (fc-match 'sans:lang=zh-cn'); Chinese text shows as '?'.");
+                stderr.WriteLine(fontPath is null
+                    ? "Player: no Chinese font found (fc-match 'sans:lang=zh-cn'); Chinese text shows as '?'."
+                    : $"Player: the font '{fontPath}' is not usable; Chinese text shows as '?'.");
             }
 
             raylib = new RaylibRenderer(fontBytes);

@@ -56,6 +56,7 @@ public sealed class ScreenshotTests : IDisposable
             var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(m_dir, "data")], underXvfb: true);
             Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
             Assert.DoesNotContain("no Chinese font", stderr);
+            Assert.DoesNotContain("is not usable", stderr);
         }
 
         var stable = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots", "sample.png");
@@ -84,5 +85,26 @@ public sealed class ScreenshotTests : IDisposable
         // Glyphs of the dialog title, the title line and the info line are drawn.
         Assert.True(BrightPixels(png, 790, 190, 930, 220) > 300, "dialog title glyphs");
         Assert.True(BrightPixels(png, 480, 615, 1060, 640) == 0, "the grey info line has no white pixels");
+    }
+
+    [Fact]
+    public void A_damaged_font_falls_back_to_a_readable_font_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 || !PlayerProcess.CommandExists("xvfb-run"))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(m_dir);
+        var font = Path.Combine(m_dir, "broken.ttf");
+        File.WriteAllBytes(font, [0x00, 0x01, 0x00, 0x00, 0x00, 0x09, 0xFF, 0xFF, 0x01, 0x02, 0x03, 0x04, 0x05]);
+        var shot = Path.Combine(m_dir, "fallback.png");
+
+        var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data")], underXvfb: true,
+            new System.Collections.Generic.Dictionary<string, string?> { [Engine.Raylib.Text.SystemFonts.FONT_OVERRIDE_VARIABLE] = font });
+
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+        Assert.Contains("is not usable", stderr);
+        Assert.True(File.Exists(shot));
     }
 }

@@ -84,4 +84,14 @@ public sealed class TrueTypeCollectionTests
         Assert.NotNull(bytes);
         Assert.False(TrueTypeCollection.IsCollection(bytes));
     }
+
+    [Fact]
+    public void Damaged_font_data_is_refused_before_it_reaches_the_rasteriser()
+    {
+        var face = TrueTypeCollection.ExtractFace(Collection(), 0);
+        // The fixture has no cmap/head/hhea/hmtx tables, so even its sound structure is not usable.
+        Assert.False(FontFile.IsUsable(face));
+        Assert.False(FontFile.IsUsable("not a font at all"u8));
+        Assert.False(FontFile.IsUsable(face.AsSpan(0, 20)));
+    }
 }
