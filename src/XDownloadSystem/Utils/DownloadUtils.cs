@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
@@ -9,10 +10,8 @@ namespace XDownloadSystem.Utils;
 /// <summary>File hashing, completeness checks, moves, sizes and free-storage tests of the download engine.</summary>
 public static class DownloadUtils
 {
-    private const int CHUNK = 4096;
-
-    // Reads go through a large stream buffer so 4 KiB chunks do not mean a system call each.
-    private const int STREAM_BUFFER = 1024 * 1024;
+    // 64 KiB per read: a 1 GiB file in 4 KiB reads would spend more time in system calls than hashing.
+    private const int CHUNK = 64 * 1024;
 
     /// <summary>The file's length, 0 when it does not exist.</summary>
     public static long GetFileLength(string filePath)
@@ -62,7 +61,7 @@ public static class DownloadUtils
 
         try
         {
-            using var stream = OpenShared(filePath);
+            using var stream = OpenShared(filePath, CHUNK);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
@@ -101,16 +100,23 @@ public static class DownloadUtils
 
         try
         {
-            using var stream = OpenShared(filePath);
-            var buffer = new byte[CHUNK];
-            uint crc = 0;
-            int read;
-            while ((read = stream.Read(buffer, 0, CHUNK)) > 0)
+            using var stream = OpenShared(filePath, 1);
+            var buffer = ArrayPool<byte>.Shared.Rent(CHUNK);
+            try
             {
-                crc = Crc32Helper.Append(crc, buffer, 0, read);
-            }
+                uint crc = 0;
+                int read;
+                while ((read = stream.Read(buffer, 0, CHUNK)) > 0)
+                {
+                    crc = Crc32Helper.Append(crc, buffer, 0, read);
+                }
 
-            return crc.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return crc.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e)
         {
@@ -258,8 +264,8 @@ public static class DownloadUtils
 
     public static bool CheckDiskFreeSpaceWithByte(long checkBytesSize) => checkBytesSize / 1048576 < GetDiskFreeSpace();
 
-    private static FileStream OpenShared(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, STREAM_BUFFER, FileOptions.SequentialScan);
+    private static FileStream OpenShared(string path, int bufferSize) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize, FileOptions.SequentialScan);
 
     private static bool FileIsWholeBy(string? filePath, string? expected, long fileSize, Func<string?, string?> hash)
     {
