@@ -26,7 +26,17 @@ public sealed class RaylibWindow : IDisposable
             return null;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        try
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        catch (DllNotFoundException)
+        {
+            // Raylib-cs ships native builds for linux-x64, Windows and macOS only.
+            reason = $"the window library has no native build for {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}";
+            return null;
+        }
+
         RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
