@@ -82,6 +82,13 @@ public sealed class ScreenshotTests : IDisposable
         var row = png[60, 400];
         Assert.True(Near(row, "#252B3B", 8) || Near(row, "#1F2432", 8), $"row {row}");
 
+        // The logo's fading group is at half alpha at 1 s; the mirrored arrow has its tail on the right.
+        var logo = png[1160, 88];
+        Assert.True(logo.R is > 100 and < 170, $"half-faded logo {logo}");
+        Assert.True(Near(png[874, 76], "#FFD24A", 30), $"arrow tail {png[874, 76]}");
+        Assert.True(Near(png[1045, 76], "#FFD24A", 30), $"flipped arrow tail {png[1045, 76]}");
+        Assert.True(png[974, 60].R < 60, $"flipped arrow, left of its head {png[974, 60]}");
+
         // Glyphs of the dialog title, the title line and the info line are drawn.
         Assert.True(BrightPixels(png, 790, 190, 930, 220) > 300, "dialog title glyphs");
         Assert.True(BrightPixels(png, 480, 615, 1060, 640) == 0, "the grey info line has no white pixels");
