@@ -124,17 +124,20 @@ public sealed class ThreadDownloadState : BaseDownloadState
         m_resumeDownload = false;
         var parameter = Parameter!;
         using var request = GetRequest(errorCode, out var begin);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+        // The request's own timeout covers the whole transfer; without one the client's default covers
+        // the wait for the answer. The idle timer (restarted per chunk) is separate so it never replaces it.
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (parameter.Timeout > 0)
         {
-            timeout.CancelAfter(parameter.Timeout);
-        }
-        else
-        {
-            timeout.CancelAfter(DownloadHttpClient.Instance.Timeout);
+            whole.CancelAfter(parameter.Timeout);
         }
 
-        using var response = await DownloadHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
+        if (DownloadSystem.IdleTimeoutSeconds > 0)
+        {
+            idle.CancelAfter(TimeSpan.FromSeconds(DownloadSystem.IdleTimeoutSeconds));
+        }
+        using var response = await DownloadHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
@@ -152,7 +155,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
             parameter.Result.RangeBegin = 0;
         }
 
-        await WriteFile(response, timeout, token).ConfigureAwait(false);
+        await WriteFile(response, idle, token).ConfigureAwait(false);
     }
 
     private HttpRequestMessage GetRequest(InternalErrorCode errorCode, out long begin)

@@ -188,6 +188,25 @@ public sealed class BaseDownloadStateTests
         Assert.False(File.Exists(p.SavedPath));
     }
 
+    /// <summary>Only the worker-thread state honours the request's own timeout (the whole transfer, not the idle gap).</summary>
+    [Theory]
+    [InlineData("thread", ErrorCode.SystemError)]
+    [InlineData("webrequest", ErrorCode.Success)]
+    public void The_request_timeout_bounds_the_whole_transfer_on_the_worker_thread_state(string state, ErrorCode expected)
+    {
+        using var f = new DownloadFixture(state);
+        var body = TempSandbox.Pattern(60_000);
+        f.Server.AddBody("t.bin", body);
+        f.Server.AddFault("t.bin", DownloadFixture.Pass, TestFault.Drip(100_000));
+        var p = f.Request("t.bin", body);
+        p.Timeout = 250;
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(expected, outcome.Code);
+    }
+
     /// <summary>The temporary file is a link to a device that is always full.</summary>
     [Theory]
     [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
