@@ -91,7 +91,7 @@ public sealed partial class DownloadSystem
         if (m_timeElapesed >= m_timeThreshold)
         {
             m_timeElapesed -= m_timeThreshold;
-            m_onDownloadSpeedNotify?.Invoke(m_currentRecievedBytes);
+            OnDownloadSpeedNotify?.Invoke(m_currentRecievedBytes);
             m_currentRecievedBytes = 0;
         }
     }

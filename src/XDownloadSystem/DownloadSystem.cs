@@ -41,7 +41,6 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     private readonly float m_timeThreshold;
     private readonly Action<float, float> m_frameHandler;
     private readonly Action m_destroyHandler;
-    private Action<long>? m_onDownloadSpeedNotify;
 
     static DownloadSystem()
     {
@@ -121,11 +120,7 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     }
 
     /// <summary>About once per second: the bytes received in the last window.</summary>
-    public event Action<long>? OnDownloadSpeedNotify
-    {
-        add => m_onDownloadSpeedNotify += value;
-        remove => m_onDownloadSpeedNotify -= value;
-    }
+    public event Action<long>? OnDownloadSpeedNotify;
 
     /// <summary>True while a single download runs; waiting requests and groups do not count.</summary>
     public bool IsDownloading =>
@@ -323,7 +318,7 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
         m_dicPathToDownloadState = null;
         m_dicPathToGroups = null;
         m_joinedRequests = null;
-        m_onDownloadSpeedNotify = null;
+        OnDownloadSpeedNotify = null;
         if (ReferenceEquals(s_download, this) && !s_disposing)
         {
             // The hook object went away: the next Instance makes a fresh system.

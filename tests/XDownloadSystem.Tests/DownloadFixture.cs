@@ -15,6 +15,7 @@ public sealed class DownloadFixture : IDisposable
     private readonly float m_savedRatio = BaseDownloadState.RetryAdditionRatio;
     private readonly float m_savedIdle = DownloadSystem.IdleTimeoutSeconds;
     private readonly int m_savedMax = DownloadSystem.MaxDownloadCount;
+    private readonly Func<IDownloadState> m_savedFactory = DownloadSystem.DefaultStateFactory;
 
     public DownloadFixture(string state = "webrequest", float frameDelta = 1f / 60f, bool fastRetries = true)
     {
@@ -105,6 +106,7 @@ public sealed class DownloadFixture : IDisposable
         BaseDownloadState.RetryAdditionRatio = m_savedRatio;
         DownloadSystem.IdleTimeoutSeconds = m_savedIdle;
         DownloadSystem.MaxDownloadCount = m_savedMax;
+        DownloadSystem.DefaultStateFactory = m_savedFactory;
         Server.Dispose();
         Host.Dispose();
     }

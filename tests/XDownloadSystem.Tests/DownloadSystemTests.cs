@@ -236,6 +236,59 @@ public sealed class DownloadSystemTests
         Assert.NotSame(instance, DownloadSystem.Instance);
     }
 
+    /// <summary>The production-shaped peer: nginx serving a generated corpus, singles and a group, both states.</summary>
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void A_generated_corpus_arrives_intact_from_nginx(string state)
+    {
+        if (!NginxServer.IsAvailable)
+        {
+            return;
+        }
+
+        using var f = new DownloadFixture(state);
+        DownloadSystem.DefaultStateFactory = DownloadFixture.CreateFactory(state);
+        using var www = new TempSandbox("nginx-corpus");
+        var bodies = Enumerable.Range(0, 12).Select(i => TempSandbox.Pattern(1000 + (i * 37_000), i)).ToArray();
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            www.WriteFile("c/f" + i + ".bin", bodies[i]);
+        }
+
+        using var nginx = NginxServer.Start(www.Root);
+        var outcomes = new List<DownloadOutcome>();
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var p = new DownloadParameter
+            {
+                URLs = new[] { nginx.Url("c/f" + i + ".bin") },
+                SavedName = "n/f" + i + ".bin",
+                SavedPath = Path.Combine(f.DataRoot, "n", "f" + i + ".bin"),
+                FileSize = bodies[i].Length,
+                HashCheck = HashCheckParameter.Crc32Check(DownloadFixture.Crc(bodies[i])),
+            };
+            if (i == bodies.Length - 1)
+            {
+                var half = p.FileSize / 2;
+                p.ChildDownloadParameters = new List<ChildDownloadParameter>
+                {
+                    new() { Index = 0, DownloadRange = new Range(0, half - 1), FileSize = half },
+                    new() { Index = 1, DownloadRange = new Range(half, p.FileSize - 1), FileSize = p.FileSize - half },
+                };
+            }
+
+            outcomes.Add(new DownloadOutcome(p));
+            DownloadSystem.DownloadFile(p);
+        }
+
+        Assert.True(f.RunUntil(() => outcomes.All(o => o.Done)));
+        Assert.All(outcomes, o => Assert.Equal(ErrorCode.Success, o.Code));
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            Assert.Equal(bodies[i], File.ReadAllBytes(Path.Combine(f.DataRoot, "n", "f" + i + ".bin")));
+        }
+    }
+
     /// <summary>Steady state with five running downloads: the per-frame work allocates nothing.</summary>
     [Fact]
     public void Per_frame_work_with_five_running_downloads_allocates_nothing()
