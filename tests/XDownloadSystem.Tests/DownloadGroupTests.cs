@@ -45,12 +45,18 @@ public sealed class DownloadGroupTests
         string.IsNullOrEmpty(p.HashCheck.Hash) ? DownloadUtils.GetStringMD5(p.SavedPath)! : p.HashCheck.Hash);
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Parts_are_joined_checked_and_moved_into_place_with_or_without_a_whole_file_hash(bool hashed)
+    [InlineData("crc32")]
+    [InlineData("md5")]
+    [InlineData("none")]
+    public void Parts_are_joined_checked_and_moved_into_place_with_or_without_a_whole_file_hash(string hash)
     {
         using var f = new DownloadFixture();
-        var p = Group(f, 3, hashed ? DownloadFixture.Crc(s_body) : null);
+        var p = Group(f, 3, hash == "crc32" ? DownloadFixture.Crc(s_body) : null);
+        if (hash == "md5")
+        {
+            p.HashCheck = HashCheckParameter.MD5Check(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(s_body)));
+        }
+
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
         Assert.True(f.RunUntil(() => outcome.Done));
