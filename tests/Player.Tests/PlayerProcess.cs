@@ -30,15 +30,33 @@ internal static class PlayerProcess
         return false;
     }
 
+    /// <summary>Runs a shell script under xvfb-run with $DOTNET and $PLAYER set, for tests that drive the window from outside.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunScript(string script, IDictionary<string, string?> environment)
+    {
+        var env = new Dictionary<string, string?>(environment)
+        {
+            ["DOTNET"] = DotnetHost(),
+            ["PLAYER"] = PlayerDll,
+        };
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Wait(start, env);
+    }
+
+    private static string DotnetHost()
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        return string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet;
+    }
+
     /// <summary>Runs the player (optionally under xvfb-run) and returns its exit code and output.</summary>
     public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, bool underXvfb, IDictionary<string, string?>? environment = null)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
-        {
-            dotnet = "dotnet";
-        }
-
+        var dotnet = DotnetHost();
         var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : dotnet)
         {
             RedirectStandardOutput = true,
@@ -59,6 +77,11 @@ internal static class PlayerProcess
             start.ArgumentList.Add(a);
         }
 
+        return Wait(start, environment);
+    }
+
+    private static (int ExitCode, string Stdout, string Stderr) Wait(ProcessStartInfo start, IDictionary<string, string?>? environment)
+    {
         if (environment is not null)
         {
             foreach (var (key, value) in environment)

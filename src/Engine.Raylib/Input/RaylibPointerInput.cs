@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Engine.Input;
 using Raylib_cs;
@@ -6,14 +7,22 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib.Input;
 
 /// <summary>
-/// The mouse through the window library. Button state is tracked per frame; a press and release
-/// within one frame (which the library's pressed/released queries miss) is caught by its tap gesture.
+/// The mouse through the window library. Button state is tracked per frame; a press and release that
+/// arrive within one frame (which the library's queries never see) are caught from the X server's
+/// raw button events when available, and reported as both pressed and released in that frame.
 /// </summary>
-public sealed class RaylibPointerInput : IPointerInput
+public sealed class RaylibPointerInput : IPointerInput, IDisposable
 {
+    private readonly X11ButtonMonitor? m_monitor = X11ButtonMonitor.TryOpen();
     private bool m_wasDown;
 
+    /// <summary>Short clicks recovered from raw events so far (diagnostics).</summary>
+    public int RecoveredClicks { get; private set; }
+
     public Vector2 Position { get; private set; }
+
+    /// <summary>Whether raw button events from the X server are watched.</summary>
+    public bool HasMonitor => m_monitor is not null;
 
     public bool IsDown { get; private set; }
 
@@ -29,10 +38,12 @@ public sealed class RaylibPointerInput : IPointerInput
         var down = RL.IsMouseButtonDown(MouseButton.Left);
         var pressed = RL.IsMouseButtonPressed(MouseButton.Left) || (down && !m_wasDown);
         var released = RL.IsMouseButtonReleased(MouseButton.Left) || (!down && m_wasDown);
-        if (!pressed && !released && !down && !m_wasDown && RL.GetGestureDetected() == Gesture.Tap)
+        var (presses, releases) = m_monitor?.Drain() ?? (0, 0);
+        if (!pressed && !released && !down && !m_wasDown && presses > 0 && releases > 0 && RL.IsCursorOnScreen())
         {
             pressed = true;
             released = true;
+            RecoveredClicks++;
         }
 
         IsDown = down;
@@ -41,4 +52,6 @@ public sealed class RaylibPointerInput : IPointerInput
         Wheel = RL.GetMouseWheelMove();
         m_wasDown = down;
     }
+
+    public void Dispose() => m_monitor?.Dispose();
 }

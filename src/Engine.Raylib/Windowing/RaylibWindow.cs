@@ -46,7 +46,6 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RL.SetTargetFPS(targetFps);
-        RL.SetGesturesEnabled(Gesture.Tap);
         RL.SetExitKey(KeyboardKey.Null);
         return new RaylibWindow();
     }

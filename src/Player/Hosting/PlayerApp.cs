@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.Loop;
 using Engine.Raylib.Input;
 using Engine.Raylib.Rendering;
@@ -77,8 +78,10 @@ public static class PlayerApp
         var manual = new ManualClock();
         IClock clock = options.FixedDelta || window is null ? manual : new SystemClock();
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Folders = folders, App = new AppInfo { ProductName = "Vessaro" } });
+        runtime.Log.AddSink(new ConsoleLogSink());
         var ui = UISystem.For(runtime);
         RaylibRenderer? raylib = null;
+        RaylibPointerInput? mouse = null;
         if (window is not null)
         {
             var fontPath = SystemFonts.FindCjkFontFile();
@@ -92,7 +95,8 @@ public static class PlayerApp
 
             raylib = new RaylibRenderer(fontBytes);
             ui.UseRenderer(raylib);
-            ui.UsePointer(new RaylibPointerInput());
+            mouse = new RaylibPointerInput();
+            ui.UsePointer(mouse);
         }
         else
         {
@@ -142,6 +146,7 @@ public static class PlayerApp
         finally
         {
             raylib?.Dispose();
+            mouse?.Dispose();
         }
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.UI;
 using static Player.Sample.SampleUi;
 
@@ -71,11 +72,13 @@ public static class SampleScene
         var cancel = AddButton(dialog.GameObject, "Cancel", new Vector2(90f, 24f), "稍后再说", buttonTexture);
         confirm.OnClick.AddListener(() =>
         {
+            Log.Info("Sample: confirm clicked");
             info.Value = "已确认：开始下载更新资源…";
             dialog.GameObject.SetActive(false);
         });
         cancel.OnClick.AddListener(() =>
         {
+            Log.Info("Sample: cancel clicked");
             info.Value = "已取消本次更新（点击 Logo 可再次打开对话框）";
             dialog.GameObject.SetActive(false);
         });

@@ -1,0 +1,51 @@
+using System;
+using System.IO;
+using System.Runtime.InteropServices;
+
+namespace Player.Tests.Hosting;
+
+public sealed class WindowInputTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-input-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_dir))
+        {
+            Directory.Delete(m_dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_press_and_release_arriving_together_still_clicks_a_button_in_the_window()
+    {
+        // Needs the X test tools to click; the window library exists for x64 only.
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64
+            || !PlayerProcess.CommandExists("xvfb-run") || !PlayerProcess.CommandExists("xdotool"))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(m_dir);
+        var log = Path.Combine(m_dir, "player.log");
+        // xdotool sends press and release back to back, so both land in one frame of the player.
+        var script = string.Join('\n',
+            "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DATA\" > \"$LOG\" 2>&1 &",
+            "P=$!",
+            "for i in $(seq 100); do xdotool search --name Vessaro >/dev/null 2>&1 && break; sleep 0.1; done",
+            "sleep 0.5",
+            "xdotool mousemove 950 367 click 1",
+            "for i in $(seq 50); do grep -q 'cancel clicked' \"$LOG\" && break; sleep 0.1; done",
+            "kill $P",
+            "wait $P 2>/dev/null",
+            "exit 0");
+        var (code, stdout, stderr) = PlayerProcess.RunScript(script, new System.Collections.Generic.Dictionary<string, string?>
+        {
+            ["DATA"] = Path.Combine(m_dir, "data"),
+            ["LOG"] = log,
+        });
+
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+        Assert.Contains("Sample: cancel clicked", File.ReadAllText(log));
+    }
+}
