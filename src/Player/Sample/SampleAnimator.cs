@@ -64,7 +64,10 @@ public sealed class SampleAnimator : Component
                 return;
             }
 
-            var position = new Vector2(0f, 8f + (t * 12f));
+            // Back and forth over the list's whole range.
+            var range = MathF.Max(1f, List.Content.SizeDelta.Y - (List.Viewport?.SizeDelta.Y ?? 0f));
+            var travel = (8f + (t * 12f)) % (2f * range);
+            var position = new Vector2(0f, travel <= range ? travel : (2f * range) - travel);
             List.Content.AnchoredPosition = position;
             m_lastScroll = position;
         }
