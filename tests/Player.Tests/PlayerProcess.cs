@@ -54,7 +54,7 @@ internal static class PlayerProcess
     }
 
     /// <summary>Runs the player (optionally under xvfb-run) and returns its exit code and output.</summary>
-    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, bool underXvfb, IDictionary<string, string?>? environment = null)
+    public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, bool underXvfb, IDictionary<string, string?>? environment = null, string serverArgs = "-screen 0 1280x720x24")
     {
         var dotnet = DotnetHost();
         var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : dotnet)
@@ -65,7 +65,7 @@ internal static class PlayerProcess
         };
         if (underXvfb)
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet })
+            foreach (var a in new[] { "-a", "-s", serverArgs, dotnet })
             {
                 start.ArgumentList.Add(a);
             }

@@ -62,6 +62,20 @@ public sealed class PlayerAppTests : IDisposable
     }
 
     [Fact]
+    public void A_display_without_OpenGL_is_refused_before_the_window_library_can_crash()
+    {
+        if (!OperatingSystem.IsLinux() || !PlayerProcess.CommandExists("xvfb-run"))
+        {
+            return;
+        }
+
+        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir], underXvfb: true, serverArgs: "-screen 0 640x480x24 -extension GLX");
+
+        Assert.Equal(PlayerApp.EXIT_NO_DISPLAY, code);
+        Assert.Contains("no GLX", stderr);
+    }
+
+    [Fact]
     public void Headless_child_process_runs_without_a_display()
     {
         var (code, _, stderr) = PlayerProcess.Run(["--headless", "--frames", "3", "--data-dir", m_dir], underXvfb: false,
