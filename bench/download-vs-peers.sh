@@ -137,7 +137,7 @@ run_ours() { # name reps args... -> "median_seconds max_peak"
   echo "$(median "${secs[@]}") $(printf '%s\n' "${peaks[@]}" | sort -n | tail -1)"
 }
 
-echo "corpus in $WWW, nginx at $BASE, $REPS runs each (medians)"
+echo "corpus in $WWW, nginx at $BASE, $REPS runs each (medians); ours: seconds the tool measures from queueing to the last outcome (process start excluded), peers: wall time"
 
 # 1) one 1 GiB file, CRC-checked and moved into place
 c1="$(run curl "$REPS" wall curl -s -o "$OUT/one.bin" "$BASE/big/one.bin")"
@@ -172,7 +172,7 @@ done
 # one frame after the frame it lands in); the worker-thread state needs 1 (its attempt ends between frames).
 for st in thread webrequest; do
   frames_per_file=7; [ "$st" = thread ] && frames_per_file=1
-  ceiling="$(python3 -c "print(60 * min(5, 5 / $frames_per_file))")"
+  ceiling="$(python3 -c "print('%.1f' % (60 * min(5, 5 / $frames_per_file)))")"
   read -r o5 _ < <(run_ours 1 --list "$WORK/small.list" --fps 60 --concurrency 5 --state "$st")
   rate="$(python3 -c "print('%.1f' % (2000 / $o5))")"
   echo "2000 x 64 KiB at 60 fps ($st): ours ${o5}s = ${rate} files/s, ceiling ${ceiling} files/s, $(python3 -c "print('%.0f%%' % (100 * $rate / $ceiling))") of it (target >= 90%)"
