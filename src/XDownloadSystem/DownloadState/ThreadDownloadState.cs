@@ -6,6 +6,7 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine.Web;
 using XDownloadSystem.Utils;
 
 namespace XDownloadSystem.DownloadState;
@@ -96,7 +97,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
             }
         }
 
-        var text = await GetDownloadHeaderResponse(DownloadHttpClient.Instance, token).ConfigureAwait(false);
+        var text = await GetDownloadHeaderResponse(SharedHttpClient.Instance, token).ConfigureAwait(false);
         if (!string.IsNullOrEmpty(text))
         {
             SetParameterResult(token, ErrorCode.SystemError, text, false);
@@ -137,7 +138,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
         {
             idle.CancelAfter(TimeSpan.FromSeconds(DownloadSystem.IdleTimeoutSeconds));
         }
-        using var response = await DownloadHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+        using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
