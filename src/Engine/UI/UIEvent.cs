@@ -7,6 +7,8 @@ namespace Engine.UI;
 /// <summary>A UI event: listeners stored in the scene (target + method) run first, then the ones added at run time.</summary>
 public sealed class UIEvent
 {
+    // A copy starts without the run-time listeners of the original; only the scene ones are copied.
+    [Engine.Core.NonCloned]
     private readonly List<Action> m_listeners = new();
 
     /// <summary>The listeners from the scene file.</summary>

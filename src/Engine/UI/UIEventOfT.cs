@@ -7,6 +7,8 @@ namespace Engine.UI;
 /// <summary>A UI event with a value: scene listeners (called without the value) run first, then run-time ones.</summary>
 public sealed class UIEvent<T>
 {
+    // A copy starts without the run-time listeners of the original; only the scene ones are copied.
+    [Engine.Core.NonCloned]
     private readonly List<Action<T>> m_listeners = new();
 
     public PersistentCallList PersistentCalls { get; set; } = new();

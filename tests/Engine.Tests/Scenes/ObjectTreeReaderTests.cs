@@ -260,13 +260,18 @@ public sealed class ObjectTreeReaderTests : IDisposable
             """;
         var template = ObjectTreeReader.ReadTemplate(Utf8(json), null);
         var a = Core.Object.Instantiate(template);
-        var b = Core.Object.Instantiate(template);
+        var runtimeClicks = 0;
+        a.GetComponent<Engine.UI.Button>()!.OnClick.AddListener(() => runtimeClicks++);
+        var b = Core.Object.Instantiate(a);
 
         b.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
 
         Assert.Empty(a.GetComponent<Everything>()!.Calls);
         Assert.Equal(["with item"], b.GetComponent<Everything>()!.Calls);
         Assert.Empty(template.GetComponent<Everything>()!.Calls);
+        // Listeners added at run time belong to the original; a copy starts with the scene's only.
+        Assert.Equal(0, runtimeClicks);
+        Assert.Equal(0, b.GetComponent<Engine.UI.Button>()!.OnClick.ListenerCount);
     }
 
     [Theory]
