@@ -46,10 +46,19 @@ public sealed class FrameTaskScheduler
             return;
         }
 
-        task.IsDone = true;
+        Abandon(task);
         if (task.WaitTarget is FrameTask child && task.Wait == WaitKind.Child)
         {
             Stop(child);
+        }
+    }
+
+    // A routine waiting inside a nested one is in no list; it ends with the nested routine it waits on.
+    private static void Abandon(FrameTask task)
+    {
+        for (var t = task; t is not null && !t.IsDone; t = t.Parent)
+        {
+            t.IsDone = true;
         }
     }
 
@@ -92,7 +101,7 @@ public sealed class FrameTaskScheduler
             var task = m_swap[i];
             if (task.IsDone || !OwnerAlive(task))
             {
-                task.IsDone = true;
+                Abandon(task);
                 continue;
             }
 

@@ -129,6 +129,55 @@ public sealed class FrameTaskSchedulerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("stop all")]
+    [InlineData("inactive")]
+    [InlineData("destroyed")]
+    public void A_routine_inside_a_nested_one_ends_with_its_owner_and_releases_its_waiters(string how)
+    {
+        var owner = NewOwner();
+        var outer = owner.StartFrameTask(Outer());
+        var resumed = -1;
+        NewOwner().StartFrameTask(WaitFor());
+        m_host.Step(2);
+
+        switch (how)
+        {
+            case "stop all":
+                owner.StopAllFrameTasks();
+                break;
+            case "inactive":
+                owner.GameObject.SetActive(false);
+                break;
+            default:
+                Engine.Core.Object.DestroyImmediate(owner.GameObject);
+                break;
+        }
+
+        m_host.Step(2);
+        Assert.True(outer.IsDone);
+        Assert.Equal(3, resumed);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+        }
+
+        static IEnumerator Inner()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        IEnumerator WaitFor()
+        {
+            yield return outer;
+            resumed = m_host.Runtime.Time.FrameCount;
+        }
+    }
+
     [Fact]
     public void Waiting_on_an_operation_resumes_the_frame_after_it_completes_at_the_earliest()
     {
