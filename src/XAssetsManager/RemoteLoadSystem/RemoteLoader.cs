@@ -20,6 +20,7 @@ public sealed class RemoteLoader : IPool, IUpdate, IDisposable
     private const int CHECK_MATCH = 2;
     private const int CHECK_MISMATCH = 3;
     private const string CRC_MISMATCH = "md5 check failed";
+    private const long RANGE_NOT_SATISFIABLE = 416;
 
     private WebRequest? m_webRequest;
     private WebRequestAsyncOperation? m_operation;
@@ -170,6 +171,15 @@ public sealed class RemoteLoader : IPool, IUpdate, IDisposable
         {
             var error = request.Error ?? request.Result.ToString();
             XLog.LogError("Remote Load Failed, error : " + error);
+
+            // 416: the range starts at or past the file's end (a whole file left before its move),
+            // and every resumed attempt would be refused the same way: start the retry from zero.
+            if (request.ResponseCode == RANGE_NOT_SATISFIABLE)
+            {
+                ReleaseRequest();
+                DeleteTemp(m_tempDownloadPath);
+            }
+
             Retry(error);
             return;
         }
@@ -202,19 +212,24 @@ public sealed class RemoteLoader : IPool, IUpdate, IDisposable
         else
         {
             // A bad file would only be extended by the next ranged attempt: start the retry from zero.
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                XLog.LogException(e);
-            }
+            DeleteTemp(temp);
         }
 
         if (generation == Volatile.Read(ref m_generation))
         {
             Volatile.Write(ref m_checkState, match ? CHECK_MATCH : CHECK_MISMATCH);
+        }
+    }
+
+    private static void DeleteTemp(string temp)
+    {
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            XLog.LogException(e);
         }
     }
 

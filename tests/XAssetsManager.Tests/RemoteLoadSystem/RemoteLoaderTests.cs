@@ -76,6 +76,25 @@ public sealed class RemoteLoaderTests
     }
 
     [Fact]
+    public void A_temporary_file_already_whole_is_refetched_from_zero_after_a_416()
+    {
+        // A download that ended before its move (the app was stopped) leaves the whole file behind;
+        // its range start is then the file's end, which a server refuses with 416 on every attempt.
+        using var server = TestHttpServer.Start();
+        using var world = World(server);
+        var bytes = world.RemoteFiles["remote/pack.ab"];
+        var temp = Path.Combine(world.Host.Runtime.Folders.TemporaryCachePath, "remote", "pack.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+        File.WriteAllBytes(temp, bytes);
+        Engine.Core.Object? got = null;
+        XResources.LoadAssetAsync("Assets/Remote.txt", 1, typeof(TextAsset), (_, o) => got = o);
+        world.RunUntil(() => got is not null);
+        var ranges = server.RequestsTo("cdn/Remote/Pack.ab").Select(r => r.Header("Range")).ToArray();
+        Assert.Equal(new[] { "bytes=" + bytes.Length + "-", "bytes=0-" }, ranges);
+        Assert.Equal("Assets/Remote.txt", ((TextAsset)got!).Text);
+    }
+
+    [Fact]
     public void A_crc_mismatch_discards_the_temporary_file_and_retries_from_zero()
     {
         using var server = TestHttpServer.Start();
