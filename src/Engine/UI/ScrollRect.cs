@@ -148,6 +148,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             delta.Y = delta.X;
         }
 
+        // A plain wheel only moves y; a list that scrolls sideways takes it as x.
+        if (Horizontal && !Vertical && delta.X == 0f)
+        {
+            delta.X = delta.Y;
+        }
+
         // Wheel away from the user moves the view towards the start: content goes down.
         var position = Content.AnchoredPosition - (new Vector2(Horizontal ? -delta.X : 0f, Vertical ? delta.Y : 0f) * ScrollSensitivity);
         if (MovementType == ScrollMovementType.Clamped)

@@ -105,6 +105,31 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_a_sideways_list()
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.Box(ui.Root, "View", 100f, 100f, 300f, 100f);
+        UiFixture.AddImage(view);
+        var content = UiFixture.Node(view.GameObject, "Content", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(1000f, 100f));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Vertical = false;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        scroll.Inertia = false;
+        ui.MoveTo(200f, 150f);
+        ui.Step();
+
+        // Towards the user moves on to later items (content goes left), away goes back.
+        ui.Pointer.Scroll(-2f);
+        ui.Step();
+        Assert.Equal(-2f * UISystem.WHEEL_PIXELS_PER_NOTCH, content.AnchoredPosition.X, 3);
+        ui.Pointer.Scroll(1f);
+        ui.Step();
+        Assert.Equal(-UISystem.WHEEL_PIXELS_PER_NOTCH, content.AnchoredPosition.X, 3);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
     public void Inertia_carries_on_after_release_then_stops_and_StopMovement_halts_it()
     {
         using var ui = new UiFixture();
