@@ -374,7 +374,8 @@ public sealed partial class AssetBundle : Core.Object, IAssetResolver, ISceneSou
                 return bytes;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+        // A caller's stream closed under a loaded bundle fails the read too; an async load must still complete.
+        catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException or ObjectDisposedException)
         {
             m_registry.Runtime.Log.Error($"Asset '{a.Path}' in bundle '{Name}' could not be read: {e.Message}");
             return null;

@@ -209,6 +209,20 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_caller_stream_closed_under_a_loaded_bundle_loads_null_with_an_error_sync_and_async()
+    {
+        var stream = new MemoryStream(BundleFixtures.Mixed().ToArray());
+        var bundle = AssetBundle.LoadFromStream(stream)!;
+        stream.Dispose();
+
+        Assert.Null(bundle.LoadAsset<TextAsset>("Hello"));
+        var request = bundle.LoadAssetAsync<TextAsset>("Hello");
+        Assert.True(m_host.RunUntilReal(() => request.IsDone, TimeSpan.FromSeconds(5)));
+        Assert.Null(request.Asset);
+        Assert.Equal(2, m_log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Assets/Texts/Hello.txt", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_corrupt_asset_entry_logs_and_loads_null()
     {
         var bytes = new AssetBundleWriter("bad.ab").Add("Assets/Bad.png", AssetKind.TEXTURE, [1, 2, 3]).ToArray();
