@@ -27,16 +27,25 @@ public sealed class APKFileSystem : IDisposable
         }
 
         m_zipFile = ZipFile.OpenRead(packageFile);
-        foreach (var entry in m_zipFile.Entries)
+        try
         {
-            var name = entry.FullName;
-            if (name.EndsWith('/') || name.IndexOf(".ab", StringComparison.OrdinalIgnoreCase) <= 0)
+            foreach (var entry in m_zipFile.Entries)
             {
-                continue;
-            }
+                var name = entry.FullName;
+                if (name.EndsWith('/') || name.IndexOf(".ab", StringComparison.OrdinalIgnoreCase) <= 0)
+                {
+                    continue;
+                }
 
-            var key = name.Replace(BUNDLES_PREFIX, string.Empty, StringComparison.Ordinal);
-            m_dicZipEntries.Add(key, entry);
+                var key = name.Replace(BUNDLES_PREFIX, string.Empty, StringComparison.Ordinal);
+                m_dicZipEntries.Add(key, entry);
+            }
+        }
+        catch
+        {
+            // No instance is kept after a failed index, so nothing else would ever close the archive.
+            Dispose();
+            throw;
         }
     }
 
