@@ -153,6 +153,7 @@ public sealed class Text : Graphic, ILayoutElement
             var measurer = Measurer();
             var scale = m_layoutScale > 0f ? m_layoutScale : 1f;
             var pixelSize = PixelSize(scale);
+            measurer.RequestGlyphs(m_font, m_text, pixelSize);
             float best = 0f, line = 0f;
             for (var i = 0; i < m_glyphs.Count; i++)
             {
@@ -177,7 +178,11 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var rect = LastRect.Width > 0f ? LastRect : GameObject.GetComponent<RectTransform>()?.WorldRect ?? default;
-            Layout(rect, m_layoutScale > 0f ? m_layoutScale : 1f, Measurer());
+            var scale = m_layoutScale > 0f ? m_layoutScale : 1f;
+            var measurer = Measurer();
+            // Announce first, or a glyph cache would grow once per new character.
+            measurer.RequestGlyphs(m_font, m_text, PixelSize(scale));
+            Layout(rect, scale, measurer);
             return m_lines.Count * LineHeight;
         }
     }

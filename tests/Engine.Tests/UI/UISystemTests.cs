@@ -138,4 +138,20 @@ public sealed class UISystemTests
         ui.Step();
         Assert.Equal('r', log.Log[0]);
     }
+
+    [Fact]
+    public void Preferred_sizes_read_before_the_first_frame_announce_the_characters_first()
+    {
+        using var ui = new UiFixture();
+        var log = new GlyphLog();
+        ui.Ui.UseRenderer(log);
+        var text = UiFixture.Box(ui.Root, "T", 0f, 0f, 300f, 40f).GameObject.AddComponent<Text>();
+        text.Value = "正在准备资源";
+
+        _ = text.PreferredHeight;
+        Assert.Equal('r', log.Log[0]);
+        log.Log.Clear();
+        _ = text.PreferredWidth;
+        Assert.Equal('r', log.Log[0]);
+    }
 }
