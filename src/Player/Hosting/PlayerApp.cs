@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Threading;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Loop;
@@ -13,6 +15,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Player.Sample;
+using Player.Startup;
 
 namespace Player.Hosting;
 
@@ -22,6 +25,7 @@ public static class PlayerApp
     public const int EXIT_OK = 0;
     public const int EXIT_USAGE = 2;
     public const int EXIT_NO_DISPLAY = 3;
+    public const int EXIT_NO_SERVER = 4;
     public const float FIXED_DELTA = 1f / 60f;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -63,9 +67,17 @@ public static class PlayerApp
             }
         }
 
+        using var stop = new StopSignal();
         try
         {
-            return RunFrames(options, folders, window, stdout, stderr);
+            using var session = ServerSession.Start(options, stdout, out var serverError);
+            if (session is null)
+            {
+                stderr.WriteLine("Player: " + serverError);
+                return EXIT_NO_SERVER;
+            }
+
+            return RunFrames(options, folders, window, session, stop, stdout, stderr);
         }
         finally
         {
@@ -73,12 +85,13 @@ public static class PlayerApp
         }
     }
 
-    private static int RunFrames(PlayerOptions options, AppFolders folders, RaylibWindow? window, TextWriter stdout, TextWriter stderr)
+    private static int RunFrames(PlayerOptions options, AppFolders folders, RaylibWindow? window, ServerSession session, StopSignal stop, TextWriter stdout, TextWriter stderr)
     {
         var manual = new ManualClock();
         IClock clock = options.FixedDelta || window is null ? manual : new SystemClock();
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Folders = folders, App = new AppInfo { ProductName = "Vessaro" } });
         runtime.Log.AddSink(new ConsoleLogSink());
+        MountAndPoint(runtime, session, stdout, stderr);
         var ui = UISystem.For(runtime);
         RaylibRenderer? raylib = null;
         RaylibPointerInput? mouse = null;
@@ -103,14 +116,15 @@ public static class PlayerApp
             ui.UseRenderer(new HeadlessRenderer(options.Width, options.Height));
         }
 
-        SampleScene.Build(runtime);
+        var canvas = SampleScene.Build(runtime);
+        var check = AddServerCheck(canvas.GameObject, session, stdout);
         var frames = options.Frames ?? (options.ScreenshotPath is not null ? 60 : int.MaxValue);
         var lifetime = runtime.Services.Lifetime;
         try
         {
             for (var frame = 0; frame < frames; frame++)
             {
-                if (window is not null && window.CloseRequested)
+                if ((window is not null && window.CloseRequested) || stop.IsRequested)
                 {
                     break;
                 }
@@ -118,6 +132,13 @@ public static class PlayerApp
                 if (frame == frames - 1 && options.ScreenshotPath is not null)
                 {
                     raylib!.RequestScreenshot(options.ScreenshotPath);
+                }
+
+                if (options.FixedDelta && check.InFlight)
+                {
+                    // A counted run shows the same thing at the same frame every time: the next
+                    // frame waits for the answer (or the request's own timeout) to arrive.
+                    SpinWait.SpinUntil(() => !runtime.MainThread.IsEmpty, TimeSpan.FromSeconds(check.TimeoutSeconds + 2));
                 }
 
                 var dt = options.FixedDelta || window is null ? FIXED_DELTA : Math.Clamp(window.FrameTime, 0f, 0.25f);
@@ -148,6 +169,40 @@ public static class PlayerApp
             raylib?.Dispose();
             mouse?.Dispose();
         }
+    }
+
+    private static void MountAndPoint(EngineRuntime runtime, ServerSession session, TextWriter stdout, TextWriter stderr)
+    {
+        if (session.AppPackagePath is { } package)
+        {
+            try
+            {
+                AppPackage.Mount(runtime, package);
+                stdout.WriteLine("Player: app package " + package);
+            }
+            catch (InvalidDataException e)
+            {
+                stderr.WriteLine("Player: the app package is not usable: " + e.Message);
+            }
+        }
+
+        // Set after mounting: the package's own settings replace the whole table.
+        runtime.App.Settings[ServerSettingKeys.SETTING_HOST] = session.SettingHost;
+        runtime.App.Settings[ServerSettingKeys.CDN_HOST] = session.CdnHost;
+    }
+
+    private static ServerCheck AddServerCheck(GameObject canvas, ServerSession session, TextWriter stdout)
+    {
+        Text? Line(string name) => canvas.FindChild(name)?.GetComponent<Text>();
+        var check = canvas.AddComponent<ServerCheck>();
+        check.SettingHost = session.SettingHost;
+        check.ResourceBaseUrl = session.ResourceBaseUrl;
+        check.Info = Line("Info");
+        check.Tips = Line("Tips");
+        check.AppVersionLine = Line("AppVersion");
+        check.ResVersionLine = Line("ResVersion");
+        check.Report = line => stdout.WriteLine("Player: " + line);
+        return check;
     }
 
     private static void ResetFolders(AppFolders folders, TextWriter stdout)

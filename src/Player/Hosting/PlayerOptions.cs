@@ -8,7 +8,13 @@ namespace Player.Hosting;
 public sealed class PlayerOptions
 {
     public const string USAGE =
-        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]";
+        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]\n"
+        + "              [--content DIR] [--build DIR] [--no-build] [--server URL]\n"
+        + "  --content DIR  demo content (holds pack.v1.json); found above the current folder by default\n"
+        + "  --build DIR    build output (app/ and cdn/); default <repo>/build\n"
+        + "  --no-build     serve the build folder as it is, without running the packer\n"
+        + "  --server URL   use this server (settings at URL + \"setting\", resources under URL + \"vessarores/android/\");\n"
+        + "                 no build and no embedded dev server";
 
     /// <summary>Run without a window (the recording renderer draws nothing).</summary>
     public bool Headless { get; private set; }
@@ -24,6 +30,18 @@ public sealed class PlayerOptions
 
     /// <summary>Delete the writable data and cache before starting.</summary>
     public bool Reset { get; private set; }
+
+    /// <summary>The demo content folder (holding "pack.v1.json"); null searches for it.</summary>
+    public string? ContentDir { get; private set; }
+
+    /// <summary>Where the packer writes and the dev server reads; null is "build" beside the content folder.</summary>
+    public string? BuildDir { get; private set; }
+
+    /// <summary>Serve the existing build without running the packer.</summary>
+    public bool NoBuild { get; private set; }
+
+    /// <summary>An external server's base URL, ending in "/"; null runs the embedded dev server.</summary>
+    public string? ServerUrl { get; private set; }
 
     public int Width { get; private set; } = 1280;
 
@@ -96,6 +114,42 @@ public sealed class PlayerOptions
                     }
 
                     break;
+                case "--no-build":
+                    o.NoBuild = true;
+                    break;
+                case "--content":
+                    o.ContentDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ContentDir))
+                    {
+                        error = "--content needs a folder";
+                        return null;
+                    }
+
+                    break;
+                case "--build":
+                    o.BuildDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.BuildDir))
+                    {
+                        error = "--build needs a folder";
+                        return null;
+                    }
+
+                    break;
+                case "--server":
+                {
+                    var v = Value();
+                    if (v is null || !Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                        || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+                    {
+                        error = "--server needs an http:// or https:// base URL, e.g. http://127.0.0.1:8080/";
+                        return null;
+                    }
+
+                    // The settings path and the resource folder are appended to it.
+                    o.ServerUrl = v.EndsWith('/') ? v : v + "/";
+                    break;
+                }
+
                 case "--size":
                 {
                     var v = Value();
@@ -123,6 +177,12 @@ public sealed class PlayerOptions
         if (o.Headless && o.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window; it cannot be combined with --headless";
+            return null;
+        }
+
+        if (o.ServerUrl is not null && o.ContentDir is not null)
+        {
+            error = "--content is for the embedded dev server; it cannot be combined with --server";
             return null;
         }
 

@@ -26,7 +26,7 @@ public sealed class PlayerAppTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = PlayerApp.Run(["--headless", "--frames", "5", "--data-dir", m_dir, "--reset"], output, errors);
+        var code = PlayerApp.Run(["--headless", "--frames", "5", "--data-dir", m_dir, "--reset", "--no-build", "--build", Path.Combine(m_dir, "build")], output, errors);
 
         Assert.Equal(PlayerApp.EXIT_OK, code);
         Assert.Equal(string.Empty, errors.ToString());
@@ -53,7 +53,7 @@ public sealed class PlayerAppTests : IDisposable
             return;
         }
 
-        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir], underXvfb: false,
+        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(PlayerApp.EXIT_NO_DISPLAY, code);
@@ -69,7 +69,7 @@ public sealed class PlayerAppTests : IDisposable
             return;
         }
 
-        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir], underXvfb: true, serverArgs: "-screen 0 640x480x24 -extension GLX");
+        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: true, serverArgs: "-screen 0 640x480x24 -extension GLX");
 
         Assert.Equal(PlayerApp.EXIT_NO_DISPLAY, code);
         Assert.Contains("no GLX", stderr);
@@ -78,7 +78,7 @@ public sealed class PlayerAppTests : IDisposable
     [Fact]
     public void Headless_child_process_runs_without_a_display()
     {
-        var (code, _, stderr) = PlayerProcess.Run(["--headless", "--frames", "3", "--data-dir", m_dir], underXvfb: false,
+        var (code, _, stderr) = PlayerProcess.Run(["--headless", "--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(code == 0, stderr);
     }

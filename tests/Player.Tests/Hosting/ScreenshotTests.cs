@@ -51,12 +51,18 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(PlayerProcess.CommandExists("xvfb-run"), "xvfb-run is needed for the window tests (.ci/run installs it)");
         var first = Path.Combine(m_dir, "first.png");
         var second = Path.Combine(m_dir, "second.png");
-        foreach (var path in new[] { first, second })
+        // A real build served by the embedded dev server; the second run serves the same build again.
+        var content = Path.Combine(PlayerProcess.RepoRoot(), "content");
+        var build = Path.Combine(m_dir, "build");
+        foreach (var (path, noBuild) in new[] { (first, false), (second, true) })
         {
-            var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(m_dir, "data")], underXvfb: true);
+            string[] args = ["--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(m_dir, "data"), "--content", content, "--build", build];
+            var (code, stdout, stderr) = PlayerProcess.Run(noBuild ? [.. args, "--no-build"] : args, underXvfb: true);
             Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
             Assert.DoesNotContain("no Chinese font", stderr);
             Assert.DoesNotContain("is not usable", stderr);
+            Assert.Contains("服务器已应答", stdout);
+            Assert.Contains("资源版本 1.0.0 → 2.0.0", stdout);
         }
 
         var stable = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots", "sample.png");
@@ -107,7 +113,7 @@ public sealed class ScreenshotTests : IDisposable
         File.WriteAllBytes(font, [0x00, 0x01, 0x00, 0x00, 0x00, 0x09, 0xFF, 0xFF, 0x01, 0x02, 0x03, 0x04, 0x05]);
         var shot = Path.Combine(m_dir, "fallback.png");
 
-        var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data")], underXvfb: true,
+        var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: true,
             new System.Collections.Generic.Dictionary<string, string?> { [Engine.Raylib.Text.SystemFonts.FONT_OVERRIDE_VARIABLE] = font });
 
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
