@@ -14,6 +14,9 @@ public sealed class AssetQueueLoader : IPool, IDisposable
     private readonly Queue<Type?> m_assetTypeQueue = new(QUEUE_CAPACITY);
     private XResourcesImp? m_res;
     private readonly Dictionary<uint, string> m_dicIDToPath = new(QUEUE_CAPACITY);
+
+    // Further starts of a path already loading in this queue: they share its loader and its one completion.
+    private readonly Dictionary<uint, int> m_dicIDToRepeats = new();
     private Action<string, uint, EngineObject?>? m_onOneAssetLoadFinished;
     private Action<int, int>? m_onAssetQueueLoadProgress;
     private Action<bool>? m_onAssetQueueLoadFinished;
@@ -51,6 +54,7 @@ public sealed class AssetQueueLoader : IPool, IDisposable
         m_assetPathQueue.Clear();
         m_assetTypeQueue.Clear();
         m_dicIDToPath.Clear();
+        m_dicIDToRepeats.Clear();
         m_finished = false;
         foreach (var p in paths)
         {
@@ -94,6 +98,7 @@ public sealed class AssetQueueLoader : IPool, IDisposable
         }
 
         m_dicIDToPath.Clear();
+        m_dicIDToRepeats.Clear();
 
         // Cancelling always ends the queue, also when nothing was waiting any more.
         m_assetPathQueue.Clear();
@@ -110,6 +115,7 @@ public sealed class AssetQueueLoader : IPool, IDisposable
         m_assetPathQueue.Clear();
         m_assetTypeQueue.Clear();
         m_dicIDToPath.Clear();
+        m_dicIDToRepeats.Clear();
         m_onOneAssetLoadFinished = null;
         m_onAssetQueueLoadProgress = null;
         m_onAssetQueueLoadFinished = null;
@@ -184,6 +190,14 @@ public sealed class AssetQueueLoader : IPool, IDisposable
 
         if (id != 0 && res.GetAssetLoaderState(id) == AssetLoadState.Loading)
         {
+            if (m_dicIDToPath.ContainsKey(id))
+            {
+                // One handler per loader: the first start's completion also ends this one.
+                res.RemoveAssetLoaderCompleteAction(id, m_assetLoadFinished);
+                m_dicIDToRepeats[id] = m_dicIDToRepeats.GetValueOrDefault(id) + 1;
+                return;
+            }
+
             m_dicIDToPath[id] = path;
             return;
         }
@@ -197,7 +211,13 @@ public sealed class AssetQueueLoader : IPool, IDisposable
     {
         if (m_dicIDToPath.Remove(id, out var path))
         {
+            m_dicIDToRepeats.Remove(id, out var repeats);
             Completed(path, id, obj);
+            for (var i = 0; i < repeats && !m_finished; i++)
+            {
+                Completed(path, id, obj);
+            }
+
             return;
         }
 

@@ -48,6 +48,22 @@ public sealed class AssetQueueLoaderTests
     }
 
     [Fact]
+    public void All_in_with_a_path_listed_twice_reports_it_twice_and_finishes()
+    {
+        using var world = World();
+        var events = new List<string>();
+        bool? finished = null;
+        XResources.LoadAssetQueueAsync(new[] { "Assets/Q1.txt", "Assets/Q2.txt", "Assets/Q1.txt" }, AssetQueueLoadType.AllIn, null,
+            (p, _, o) => events.Add(p + (o is null ? " null" : " ok")), (d, t) => events.Add(d + "/" + t), ok => finished = ok);
+        world.RunUntil(() => finished.HasValue);
+        Assert.True(finished);
+        Assert.Equal(6, events.Count);
+        Assert.Equal(2, events.FindAll(e => e == "Assets/Q1.txt ok").Count);
+        Assert.Equal("3/3", events[^1]);
+        Assert.Equal(0, world.Imp.QueueLoaderCount);
+    }
+
+    [Fact]
     public void Empty_lists_mismatched_types_and_cancel()
     {
         using var world = World();
