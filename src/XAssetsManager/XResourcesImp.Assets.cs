@@ -253,9 +253,11 @@ public sealed partial class XResourcesImp
             return true;
         }
 
-        if (!BundleExists(abPath) || !includeDependencies)
+        // A package path in a plain build is probed by opening the bundle: ask once.
+        var exists = BundleExists(abPath);
+        if (!exists || !includeDependencies)
         {
-            return BundleExists(abPath);
+            return exists;
         }
 
         var deps = GetAllDependencies(abPath);
