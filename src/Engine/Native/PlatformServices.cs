@@ -13,6 +13,8 @@ public sealed class PlatformServices
 
     public IAppLifetime Lifetime { get; set; } = new AppLifetime();
 
+    public ILocalNotifications Notifications { get; set; } = new RecordingNotifications();
+
     /// <summary>The app's activity on the native side; null when there is none (calls then do nothing).</summary>
     public IActivityBridge? Activity { get; set; }
 }
