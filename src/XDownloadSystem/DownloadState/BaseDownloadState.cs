@@ -174,11 +174,22 @@ public abstract class BaseDownloadState : IDownloadState
         }
     }
 
+    /// <summary>
+    /// A worker's write of the type: dropped once its request was cancelled, and never replacing
+    /// Cancel or Finished, so a cancel that lands between the token check and the write is not undone.
+    /// </summary>
     protected void SetStateType(CancellationToken token, DownloadStateType type)
     {
-        if (!token.IsCancellationRequested)
+        var current = Volatile.Read(ref m_stateType);
+        while (!token.IsCancellationRequested && current != (int)DownloadStateType.Cancel && current != (int)DownloadStateType.Finished)
         {
-            SetStateType(type);
+            var seen = Interlocked.CompareExchange(ref m_stateType, (int)type, current);
+            if (seen == current)
+            {
+                return;
+            }
+
+            current = seen;
         }
     }
 

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using Engine.Testing;
 using XDownloadSystem.DownloadState;
 
@@ -316,5 +317,33 @@ public sealed class BaseDownloadStateTests
         {
             Assert.InRange(waits[i], expected[i] - DT - 0.001f, expected[i] + DT + 0.001f);
         }
+    }
+
+    /// <summary>
+    /// A worker that checked its token just before the cancel still writes its step afterwards; that write
+    /// must not undo the cancel, or the next frame would retry a cancelled download.
+    /// </summary>
+    [Fact]
+    public void A_late_worker_step_does_not_undo_a_cancel()
+    {
+        var state = new LateWorkerState();
+        state.Begin(new DownloadParameter { URLs = new[] { "http://127.0.0.1:1/a" }, SavedName = "a", SavedPath = "/tmp/a", FileSize = 10, RetryCount = 3 });
+        state.Cancel();
+        state.WorkerSets(DownloadStateType.CheckCacheBeforeDownload);
+        state.OnUpdate(0.1f, 0.1f);
+
+        Assert.Equal(DownloadStateType.Finished, state.StateType);
+        Assert.Equal(ErrorCode.UserCancel, state.Parameter!.Result.ErrCode);
+        Assert.Equal(0, state.Retries);
+    }
+
+    private sealed class LateWorkerState : BaseDownloadState
+    {
+        public int Retries { get; private set; }
+
+        // CancellationToken.None stands for a token read before the cancel flipped it.
+        public void WorkerSets(DownloadStateType type) => SetStateType(CancellationToken.None, type);
+
+        protected override void RetryDownload(InternalErrorCode errorCode) => Retries++;
     }
 }
