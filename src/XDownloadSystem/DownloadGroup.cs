@@ -115,8 +115,9 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
             long total = 0;
             foreach (var part in m_childParameters!)
             {
-                total += part.Result.TotalBytesCount;
-                // Parts count from the start of the remote file; the group counts bytes of its own.
+                // Parts count from the start of the remote file, and the two states disagree on a part's
+                // total there; the group counts bytes of its own against the parts' sizes.
+                total += part.FileSize;
                 received += Math.Max(0, part.Result.RecievedBytesCount - part.DownloadRange.Begin);
             }
 

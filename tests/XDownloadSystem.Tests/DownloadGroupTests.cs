@@ -190,4 +190,21 @@ public sealed class DownloadGroupTests
         Assert.All(outcome.Progress, x => Assert.InRange(x.Recieved, 0, s_body.Length));
         Assert.True(outcome.Progress.Sum(x => x.Delta) <= s_body.Length);
     }
+
+    /// <summary>Both states count a part's bytes differently from the remote file's start; the group's total is the parts' sizes.</summary>
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void Group_progress_totals_the_file_size_on_either_state(string state)
+    {
+        using var f = new DownloadFixture(state, frameDelta: 0.25f);
+        DownloadSystem.DefaultStateFactory = DownloadFixture.CreateFactory(state);
+        var p = Group(f, 3, DownloadFixture.Crc(s_body));
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.NotEmpty(outcome.Progress);
+        Assert.All(outcome.Progress, x => Assert.Equal(s_body.Length, x.Total));
+    }
 }
