@@ -36,6 +36,11 @@ public sealed class EngineRuntime : IDisposable
         Loop = new EngineLoop(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Folders.EnsureWritableFolders();
+        if (Folders.PersistentDataPath.Length > 0)
+        {
+            Services.FreeStorage = new DiskFreeStorage(Folders.PersistentDataPath);
+        }
+
         var settingsPath = options.StoredSettingsPath.Length > 0
             ? options.StoredSettingsPath
             : Path.Combine(Folders.PersistentDataPath.Length > 0 ? Folders.PersistentDataPath : Path.GetTempPath(), "settings.json");

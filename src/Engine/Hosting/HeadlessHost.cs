@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Engine.Loop;
+using Engine.Native;
 using Engine.Storage;
 
 namespace Engine.Hosting;
@@ -25,6 +26,9 @@ public sealed class HeadlessHost : IDisposable
             Folders = folders ?? AppFolders.UnderRoot(SandboxRoot),
             App = app ?? new AppInfo(),
         });
+
+        // Tests get a settable answer instead of the sandbox disk's; disk-full tests lower it.
+        Runtime.Services.FreeStorage = new FixedFreeStorage(long.MaxValue / (1024 * 1024));
     }
 
     public EngineRuntime Runtime { get; }
