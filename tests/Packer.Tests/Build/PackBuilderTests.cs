@@ -212,7 +212,7 @@ public sealed class PackBuilderTests : IDisposable
     [InlineData("huge", "4 GiB", "huge.bin")]
     [InlineData("bundle-escape", "escapes the content root", "../x.ab")]
     [InlineData("loose", "in no package", "bundles/abconfig.ab")]
-    [InlineData("remote", "must hold {0}", "http://cdn/bundles/")]
+    [InlineData("remote", "base address", "http://cdn/bundles/{0}")]
     public void Bad_input_names_the_path_and_leaves_the_output_untouched(string fault, string message, string path)
     {
         var content = PackerFixture.NewTempFolder();
@@ -246,7 +246,7 @@ public sealed class PackBuilderTests : IDisposable
                     bundle.Name = "../x.ab";
                     break;
                 case "remote":
-                    description.Remote.URL = "http://cdn/bundles/";
+                    description.Remote.URL = "http://cdn/bundles/{0}";
                     break;
                 case "loose":
                     description.Packages[0].Folders = new() { "bundles/base/", "res_patch_scene.ab" };
@@ -261,6 +261,27 @@ public sealed class PackBuilderTests : IDisposable
         }
         finally
         {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_remote_base_address_reaches_the_configuration_and_gives_the_bundle_urls()
+    {
+        var content = PackerFixture.NewTempFolder();
+        try
+        {
+            var description = SmallDescription(content);
+            description.Remote.URL = "http://cdn/bundles/";
+            var result = PackBuilder.Build(description, new BuildOptions { OutputRoot = m_out, Targets = BuildTargets.Cdn });
+            var config = ReadConfig(Path.Combine(result.CdnFolder!, "Total/bundles/abconfig.ab"));
+            Assert.Equal("http://cdn/bundles/", config.RemoteSetting.URL);
+            XAssetsManager.RemoteLoadSystem.RemoteLoadSystem.URL_FORMAT = config.RemoteSetting.URL;
+            Assert.Equal("http://cdn/bundles/base/texts.ab", XAssetsManager.RemoteLoadSystem.RemoteLoadSystem.GetURL("base/texts.ab"));
+        }
+        finally
+        {
+            XAssetsManager.RemoteLoadSystem.RemoteLoadSystem.URL_FORMAT = null;
             Directory.Delete(content, recursive: true);
         }
     }

@@ -18,9 +18,10 @@ public sealed partial class PackBuilder
     {
         var bundles = m_description.Bundles;
         var remoteUrl = m_description.Remote.URL ?? string.Empty;
-        if (remoteUrl.Length > 0 && !remoteUrl.Contains("{0}", StringComparison.Ordinal))
+        // The app appends "/" and the bundle name itself, so a placeholder here would be doubled.
+        if (remoteUrl.Contains("{0}", StringComparison.Ordinal))
         {
-            throw new PackException($"Remote.URL is a format and must hold {{0}} for the bundle name: {remoteUrl}");
+            throw new PackException($"Remote.URL is a base address (the bundle name is appended), without {{0}}: {remoteUrl}");
         }
 
         var indexByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
