@@ -505,16 +505,37 @@ public sealed class ObjectRegistry
         {
             foreach (var root in scene.Roots)
             {
-                if (root.IsDestroyed)
-                {
-                    continue;
-                }
-
-                var c = root.GetComponentInChildren<T>(includeInactive);
-                if (c is not null && (includeInactive || c.Enabled))
+                if (FirstInTree<T>(root, includeInactive) is { } c)
                 {
                     return c;
                 }
+            }
+        }
+
+        return null;
+    }
+
+    // A disabled component must not hide an enabled one further down the same tree.
+    private static T? FirstInTree<T>(GameObject go, bool includeInactive) where T : Component
+    {
+        if (go.IsDestroyed || (!includeInactive && !go.ActiveInHierarchy))
+        {
+            return null;
+        }
+
+        foreach (var c in go.Components)
+        {
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled))
+            {
+                return t;
+            }
+        }
+
+        foreach (var child in go.Children)
+        {
+            if (FirstInTree<T>(child, includeInactive) is { } found)
+            {
+                return found;
             }
         }
 

@@ -116,6 +116,24 @@ public sealed class ObjectLifetimeTests : IDisposable
     }
 
     [Fact]
+    public void Find_first_component_passes_disabled_ones_and_inactive_objects_in_the_same_tree()
+    {
+        var root = new GameObject("Root");
+        root.AddComponent<Tracker>().Enabled = false;
+        var off = new GameObject("Off");
+        off.SetParent(root);
+        off.AddComponent<Tracker>();
+        off.SetActive(false);
+        var on = new GameObject("On");
+        on.SetParent(root);
+        var wanted = on.AddComponent<Tracker>();
+
+        Assert.Same(wanted, Engine.Core.Object.FindFirstObjectByType<Tracker>());
+        Engine.Core.Object.DestroyImmediate(on);
+        Assert.Null(Engine.Core.Object.FindFirstObjectByType<Tracker>());
+    }
+
+    [Fact]
     public void Instantiate_copies_the_tree_and_remaps_references_inside_it()
     {
         var outside = new GameObject("Outside");
