@@ -72,9 +72,17 @@ public sealed partial class DownloadSystem
     private void UpdateGroups(float deltaTime, float unscaledDeltaTime)
     {
         var pool = m_downloadGroupPool!;
-        if (pool.ListPreDeletePool.Count > 0)
+        var ended = pool.ListPreDeletePool;
+        if (ended.Count > 0)
         {
-            pool.RecycleAllDeletePool();
+            // Recycle takes a group out of the pre-add list too: one cancelled before its first frame
+            // would otherwise also move into the living list and be driven twice once reused.
+            for (var i = 0; i < ended.Count; i++)
+            {
+                pool.Recycle(ended[i]);
+            }
+
+            ended.Clear();
         }
 
         pool.OnUpdate(deltaTime, unscaledDeltaTime);

@@ -207,4 +207,29 @@ public sealed class DownloadGroupTests
         Assert.NotEmpty(outcome.Progress);
         Assert.All(outcome.Progress, x => Assert.Equal(s_body.Length, x.Total));
     }
+
+    /// <summary>A group cancelled before its first frame is recycled from the pre-add list too, so a reuse is driven once per frame.</summary>
+    [Fact]
+    public void A_group_cancelled_in_the_frame_it_was_queued_leaves_no_stale_copy()
+    {
+        using var f = new DownloadFixture(frameDelta: 0.25f);
+        DownloadSystem.IdleTimeoutSeconds = 30;
+        var first = Group(f, 2, DownloadFixture.Crc(s_body));
+        DownloadSystem.DownloadFile(first);
+        DownloadSystem.CancelDownloadFile(first.SavedPath!);
+        f.Frame();
+
+        f.Server.AddFault("g.bin", DownloadFixture.Pass, DownloadFixture.Pass, TestFault.Stall(), TestFault.Stall());
+        var second = Group(f, 2, DownloadFixture.Crc(s_body));
+        var outcome = new DownloadOutcome(second);
+        DownloadSystem.DownloadFile(second);
+        for (var i = 0; i < 16; i++)
+        {
+            f.Frame();
+        }
+
+        // One report per second of engine time: four in sixteen frames of 0.25 s.
+        Assert.Equal(4, outcome.Progress.Count);
+        DownloadSystem.CancelDownloadFile(second.SavedPath!);
+    }
 }
