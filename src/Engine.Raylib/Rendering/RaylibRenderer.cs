@@ -166,7 +166,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var end = Math.Min(text.Length, start + length);
         for (var i = start; i < end; i++)
         {
-            int codepoint = text[i];
+            var codepoint = atlas.Resolve(text[i]);
             var advance = atlas.Advance(codepoint);
             if (codepoint != ' ')
             {

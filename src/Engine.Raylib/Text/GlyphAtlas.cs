@@ -8,11 +8,13 @@ namespace Engine.Raylib.Text;
 /// <summary>
 /// One font baked at one pixel size for a set of characters (ASCII plus those the UI has asked for).
 /// Asking for a new character rebuilds the atlas, so build happens during layout, before drawing.
+/// Characters the font has no glyph for draw as '?' (the rasteriser would bake them empty and zero-wide).
 /// </summary>
 internal sealed class GlyphAtlas
 {
     private readonly byte[]? m_fontBytes;
     private readonly HashSet<int> m_codepoints = new();
+    private readonly HashSet<int> m_missing = new();
     private bool m_loaded;
     private bool m_dirty;
 
@@ -46,19 +48,19 @@ internal sealed class GlyphAtlas
 
         foreach (var c in text)
         {
-            if (c >= 32 && m_codepoints.Add(c))
-            {
-                m_dirty = true;
-            }
+            Add(c);
         }
     }
+
+    /// <summary>The character drawn for <paramref name="codepoint"/>: itself, or '?' when the font lacks it.</summary>
+    public int Resolve(int codepoint) => m_missing.Contains(codepoint) ? '?' : codepoint;
 
     /// <summary>Makes sure a character is baked, rebuilding once for everything requested so far.</summary>
     public void Ensure(int codepoint)
     {
-        if (m_fontBytes is not null && codepoint >= 32 && m_codepoints.Add(codepoint))
+        if (m_fontBytes is not null)
         {
-            m_dirty = true;
+            Add(codepoint);
         }
 
         if (m_dirty || !m_loaded)
@@ -70,6 +72,7 @@ internal sealed class GlyphAtlas
     public float Advance(int codepoint)
     {
         EnsureLoaded();
+        codepoint = Resolve(codepoint);
         var font = Font;
         var scale = (float)PixelSize / font.BaseSize;
         var info = RL.GetGlyphInfo(font, codepoint);
@@ -85,6 +88,24 @@ internal sealed class GlyphAtlas
         }
 
         m_loaded = false;
+    }
+
+    private void Add(int codepoint)
+    {
+        if (codepoint < 32 || m_codepoints.Contains(codepoint) || m_missing.Contains(codepoint))
+        {
+            return;
+        }
+
+        if (FontFile.HasGlyph(m_fontBytes, codepoint))
+        {
+            m_codepoints.Add(codepoint);
+            m_dirty = true;
+        }
+        else
+        {
+            m_missing.Add(codepoint);
+        }
     }
 
     private void EnsureLoaded()
