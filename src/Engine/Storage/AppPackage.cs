@@ -68,6 +68,18 @@ public sealed class AppPackage
             throw new InvalidDataException($"App package '{full}' has an empty {AppPackageManifest.ENTRY_NAME}.");
         }
 
+        // JSON nulls get past the defaults; a mount would otherwise crash on them or spread them.
+        var missing = manifest.Product is null ? "product"
+            : manifest.Company is null ? "company"
+            : manifest.Version is null ? "version"
+            : manifest.Platform is null ? "platform"
+            : manifest.Settings is null ? "settings"
+            : null;
+        if (missing is not null)
+        {
+            throw new InvalidDataException($"App package '{full}' has a broken {AppPackageManifest.ENTRY_NAME}: \"{missing}\" is null.");
+        }
+
         return new AppPackage(full, manifest);
     }
 

@@ -51,6 +51,8 @@ public sealed class AppPackageTests : IDisposable
     [InlineData("not a zip")]
     [InlineData("no app.json")]
     [InlineData("broken app.json")]
+    [InlineData("null settings")]
+    [InlineData("null product")]
     public void A_bad_package_is_a_clear_error(string kind)
     {
         var path = Path.Combine(m_host.SandboxRoot, "bad.apk");
@@ -62,7 +64,12 @@ public sealed class AppPackageTests : IDisposable
         {
             using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
             using var s = zip.CreateEntry(kind == "no app.json" ? "assets/x" : "app.json").Open();
-            s.Write("{ nope"u8);
+            s.Write(kind switch
+            {
+                "null settings" => """{"settings": null}"""u8,
+                "null product" => """{"product": null, "settings": {}}"""u8,
+                _ => "{ nope"u8,
+            });
         }
 
         var e = Assert.Throws<InvalidDataException>(() => AppPackage.Mount(m_host.Runtime, path));
