@@ -23,7 +23,25 @@ public sealed class PlayerOptionsTests
         Assert.False(plain.FixedDelta);
     }
 
+    [Fact]
+    public void Reads_the_server_flags()
+    {
+        var o = PlayerOptions.Parse(["--content", "c", "--build", "b", "--no-build"], out _)!;
+        Assert.Equal(("c", "b", true, null), (o.ContentDir, o.BuildDir, o.NoBuild, o.ServerUrl));
+
+        // The settings path and the resource folder are appended, so the base always ends in "/".
+        Assert.Equal("https://cdn.example.com/game/", PlayerOptions.Parse(["--server", "https://cdn.example.com/game"], out _)!.ServerUrl);
+        Assert.Equal("http://127.0.0.1:8080/", PlayerOptions.Parse(["--server", "http://127.0.0.1:8080/", "--build", "b"], out _)!.ServerUrl);
+    }
+
     [Theory]
+    [InlineData("--server", "ftp://cdn.example.com/")]
+    [InlineData("--server", "cdn.example.com")]
+    [InlineData("--server", "http://cdn.example.com/?v=1")]
+    [InlineData("--server", "--headless")]
+    [InlineData("--content", "c", "--server", "http://127.0.0.1/")]
+    [InlineData("--build", "--no-build")]
+    [InlineData("--content", null)]
     [InlineData("--frames", "unknown")]
     [InlineData("--frames", "--frames")]
     [InlineData("--frames", "0")]
