@@ -43,4 +43,15 @@ public sealed class RecordDumperTests : IDisposable
         var missing = Assert.Throws<PackException>(() => RecordDumper.Catalog(Path.Combine(m_out, "nope.bin")));
         Assert.Contains("nope.bin", missing.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not-hex")]
+    public void A_damaged_configuration_or_a_bad_key_is_a_clear_error_naming_the_file(string? keys)
+    {
+        var path = Path.Combine(m_out, "abconfig.bytes");
+        File.WriteAllBytes(path, new byte[] { 1, 2, 3 });
+        var error = Assert.Throws<PackException>(() => RecordDumper.Config(path, keys));
+        Assert.Contains("abconfig.bytes", error.Message, StringComparison.Ordinal);
+    }
 }

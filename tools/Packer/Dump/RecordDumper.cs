@@ -31,9 +31,27 @@ public static class RecordDumper
             bytes = ReadConfigAsset(bytes, path);
         }
 
-        var keys = string.IsNullOrEmpty(keysHex) ? Convert.FromHexString(DataTransfer.DEFAULT_KEYS_HEX) : Convert.FromHexString(keysHex);
+        byte[] keys;
+        try
+        {
+            keys = Convert.FromHexString(string.IsNullOrEmpty(keysHex) ? DataTransfer.DEFAULT_KEYS_HEX : keysHex);
+        }
+        catch (FormatException e)
+        {
+            throw new PackException($"--keys is not hexadecimal: {keysHex} (for {path})", e);
+        }
+
         var config = new XABConfig();
-        config.Deserialize(new DataTransfer(bytes, keys));
+        try
+        {
+            config.Deserialize(new DataTransfer(bytes, keys));
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            // The record carries no check of its own: a wrong key reads as a damaged record too.
+            throw new PackException($"not a readable asset configuration (damaged, or scrambled with another key): {Path.GetFullPath(path)}", e);
+        }
+
         return config.ToString();
     }
 
