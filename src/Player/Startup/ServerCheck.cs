@@ -4,6 +4,7 @@ using System.Text.Json;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Storage;
+using Engine.Tasks;
 using Engine.UI;
 using Engine.Web;
 using ResourcesPacker.Datas;
@@ -65,49 +66,25 @@ public sealed class ServerCheck : Component
 
         m_setting = Send(SettingHost + ServerSettingKeys.SETTING_PATH);
         m_setting.SetRequestHeader("appver", appVersion);
-        m_setting.SendWebRequest();
 
         // The resource base already ends in "/": the contract's URL carries two slashes.
         m_remoteCatalog = Send(ResourceBaseUrl + "/" + ConstValue.CATALOG_FILE_NAME);
-        m_remoteCatalog.SendWebRequest();
 
         var packageData = runtime.Folders.PackageDataPath;
         if (PackagePath.IsJarPath(packageData))
         {
             m_packageCatalog = Send(PackagePath.Combine(packageData, ConstValue.CATALOG_FILE_NAME));
-            m_packageCatalog.SendWebRequest();
         }
 
         m_unshown = m_packageCatalog is null ? 2 : 3;
         m_started = true;
-    }
 
-    protected override void Update()
-    {
-        if (m_unshown == 0)
+        // Answers are handled as they reach the main thread, before that frame renders; nothing polls.
+        m_setting.SendWebRequest().Completed += OnSettingDone;
+        m_remoteCatalog.SendWebRequest().Completed += OnRemoteCatalogDone;
+        if (m_packageCatalog is not null)
         {
-            return;
-        }
-
-        if (m_setting is { IsDone: true })
-        {
-            OnSetting(m_setting);
-            Finish(ref m_setting);
-        }
-
-        if (m_packageCatalog is { IsDone: true })
-        {
-            m_packageVersion = ReadCatalog(m_packageCatalog, out var error)?.VersionString ?? "无法读取（" + error + "）";
-            Finish(ref m_packageCatalog);
-            ShowResVersion();
-        }
-
-        if (m_remoteCatalog is { IsDone: true })
-        {
-            var catalog = ReadCatalog(m_remoteCatalog, out var error);
-            m_remoteVersion = catalog is null ? "未取得（" + error + "）" : $"{catalog.VersionString}（{catalog.VersionNum}，服务器）";
-            Finish(ref m_remoteCatalog);
-            ShowResVersion();
+            m_packageCatalog.SendWebRequest().Completed += OnPackageCatalogDone;
         }
     }
 
@@ -118,6 +95,42 @@ public sealed class ServerCheck : Component
         m_packageCatalog?.Dispose();
         m_setting = m_remoteCatalog = m_packageCatalog = null;
         m_unshown = 0;
+    }
+
+    private void OnSettingDone(AsyncOperation operation)
+    {
+        if (m_setting is null)
+        {
+            return;
+        }
+
+        OnSetting(m_setting);
+        Finish(ref m_setting);
+    }
+
+    private void OnPackageCatalogDone(AsyncOperation operation)
+    {
+        if (m_packageCatalog is null)
+        {
+            return;
+        }
+
+        m_packageVersion = ReadCatalog(m_packageCatalog, out var error)?.VersionString ?? "无法读取（" + error + "）";
+        Finish(ref m_packageCatalog);
+        ShowResVersion();
+    }
+
+    private void OnRemoteCatalogDone(AsyncOperation operation)
+    {
+        if (m_remoteCatalog is null)
+        {
+            return;
+        }
+
+        var catalog = ReadCatalog(m_remoteCatalog, out var error);
+        m_remoteVersion = catalog is null ? "未取得（" + error + "）" : $"{catalog.VersionString}（{catalog.VersionNum}，服务器）";
+        Finish(ref m_remoteCatalog);
+        ShowResVersion();
     }
 
     private WebRequest Send(string url) => new(url) { Timeout = TimeoutSeconds };

@@ -68,7 +68,7 @@ public sealed class ServerCheckTests : IClassFixture<DemoBuildFixture>
     }
 
     [Fact]
-    public void Polling_an_unanswered_request_allocates_nothing_per_frame()
+    public void Waiting_for_an_unanswered_request_allocates_nothing_per_frame()
     {
         // Connections are accepted by the kernel and never answered.
         var silent = new TcpListener(IPAddress.Loopback, 0);
