@@ -97,7 +97,14 @@ internal static class ObjectCloner
                     continue;
                 }
 
-                f.SetValue(target, Remap(f.GetValue(source), map));
+                var value = f.GetValue(source);
+                if (IsPrivateCollection(value))
+                {
+                    // Dictionaries, sets and queues are the component's own working state; sharing one would tie the copies together.
+                    continue;
+                }
+
+                f.SetValue(target, Remap(value, map));
             }
         }
     }
@@ -138,6 +145,12 @@ internal static class ObjectCloner
                 return IsRecord(value.GetType()) ? CloneRecord(value, map) : value;
         }
     }
+
+    /// <summary>A collection no scene file sets (not an array, list or string): the copy keeps the one its constructor made.</summary>
+    private static bool IsPrivateCollection(object? value)
+        => value is IEnumerable and not string and not Array and not Object
+           && !(value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
+           && !IsRecord(value.GetType());
 
     /// <summary>
     /// Nested records of the game's own types are copied, not shared: those marked serializable, and any that

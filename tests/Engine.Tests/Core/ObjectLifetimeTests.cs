@@ -33,6 +33,7 @@ public sealed class ObjectLifetimeTests : IDisposable
         [NonCloned]
         public List<int>? Cache = new() { 1 };
         public int Plain;
+        public readonly Dictionary<string, int> Counts = new();
     }
 
     [Fact]
@@ -149,6 +150,7 @@ public sealed class ObjectLifetimeTests : IDisposable
         linked.Many.Add(outside);
         linked.Trackers = [tracker];
         linked.Plain = 7;
+        linked.Counts["seen"] = 1;
 
         var copy = Engine.Core.Object.Instantiate(linked);
         var copyRoot = copy.GameObject;
@@ -165,6 +167,7 @@ public sealed class ObjectLifetimeTests : IDisposable
         // A non-cloned field keeps what the fresh component started with.
         Assert.NotSame(linked.Cache, copy.Cache);
         Assert.Equal(7, copy.Plain);
+        Assert.Empty(copy.Counts);
         Assert.Same(tracker, linked.Tracker);
 
         var under = Engine.Core.Object.Instantiate(child, outside);
