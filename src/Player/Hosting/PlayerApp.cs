@@ -138,7 +138,7 @@ public static class PlayerApp
                 {
                     // A counted run shows the same thing at the same frame every time: the next
                     // frame waits for the answer (or the request's own timeout) to arrive.
-                    SpinWait.SpinUntil(() => !runtime.MainThread.IsEmpty, TimeSpan.FromSeconds(check.TimeoutSeconds + 2));
+                    SpinWait.SpinUntil(() => !runtime.MainThread.IsEmpty || stop.IsRequested, TimeSpan.FromSeconds(check.TimeoutSeconds + 2));
                 }
 
                 var dt = options.FixedDelta || window is null ? FIXED_DELTA : Math.Clamp(window.FrameTime, 0f, 0.25f);
