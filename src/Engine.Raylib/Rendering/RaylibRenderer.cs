@@ -98,6 +98,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(EColor clear)
     {
+        ReleaseUnloaded();
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(clear));
         // Mirrored meshes (flipped images) reverse their winding.
@@ -230,8 +231,40 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         m_textures.Clear();
     }
 
+    // Textures and fonts of unloaded bundles are never drawn again (images and texts fall back), so
+    // their GPU copies go too.
+    private void ReleaseUnloaded()
+    {
+        foreach (var (texture, uploaded) in m_textures)
+        {
+            if (texture.IsDestroyed)
+            {
+                if (uploaded is { } t)
+                {
+                    RL.UnloadTexture(t);
+                }
+
+                m_textures.Remove(texture);
+            }
+        }
+
+        foreach (var (key, atlas) in m_atlases)
+        {
+            if (key.Item1 is { IsDestroyed: true })
+            {
+                atlas.Unload();
+                m_atlases.Remove(key);
+            }
+        }
+    }
+
     private GlyphAtlas Atlas(Font? font, int pixelSize)
     {
+        if (font is { IsDestroyed: true })
+        {
+            font = null;
+        }
+
         if (!m_atlases.TryGetValue((font, pixelSize), out var atlas))
         {
             atlas = new GlyphAtlas(FontBytes(font), pixelSize);
@@ -267,6 +300,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private Raylib_cs.Texture2D? Upload(Texture2D texture)
     {
+        if (texture.IsDestroyed)
+        {
+            return null;
+        }
+
         if (m_textures.TryGetValue(texture, out var cached))
         {
             return cached;

@@ -69,7 +69,8 @@ public class Image : Graphic
         }
     }
 
-    public override Texture2D? MainTexture => m_texture;
+    /// <summary>The texture drawn: null once the texture asset is unloaded, so a plain rectangle shows.</summary>
+    public override Texture2D? MainTexture => m_texture is { IsDestroyed: false } texture ? texture : null;
 
     protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
     {

@@ -23,6 +23,7 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly List<TextRun> m_runs = new();
     private string m_text = string.Empty;
     private Font? m_font;
+    private Font? m_layoutFont;
     private int m_fontSize = 24;
     private TextAnchor m_alignment;
     private bool m_wrap = true;
@@ -153,7 +154,7 @@ public sealed class Text : Graphic, ILayoutElement
             var measurer = Measurer();
             var scale = m_layoutScale > 0f ? m_layoutScale : 1f;
             var pixelSize = PixelSize(scale);
-            measurer.RequestGlyphs(m_font, m_text, pixelSize);
+            measurer.RequestGlyphs(DrawnFont, m_text, pixelSize);
             float best = 0f, line = 0f;
             for (var i = 0; i < m_glyphs.Count; i++)
             {
@@ -164,7 +165,7 @@ public sealed class Text : Graphic, ILayoutElement
                     continue;
                 }
 
-                line += measurer.GetAdvance(m_font, c, pixelSize) / scale;
+                line += measurer.GetAdvance(DrawnFont, c, pixelSize) / scale;
                 best = MathF.Max(best, line);
             }
 
@@ -181,7 +182,7 @@ public sealed class Text : Graphic, ILayoutElement
             var scale = m_layoutScale > 0f ? m_layoutScale : 1f;
             var measurer = Measurer();
             // Announce first, or a glyph cache would grow once per new character.
-            measurer.RequestGlyphs(m_font, m_text, PixelSize(scale));
+            measurer.RequestGlyphs(DrawnFont, m_text, PixelSize(scale));
             Layout(rect, scale, measurer);
             return m_lines.Count * LineHeight;
         }
@@ -197,7 +198,7 @@ public sealed class Text : Graphic, ILayoutElement
     internal override bool Prepare(Rect rect, float scale, ITextMeasurer measurer)
     {
         EnsureParsed();
-        if (!m_layoutDirty && rect == m_layoutRect && scale == m_layoutScale && ReferenceEquals(measurer, m_measurer))
+        if (!m_layoutDirty && rect == m_layoutRect && scale == m_layoutScale && ReferenceEquals(measurer, m_measurer) && ReferenceEquals(DrawnFont, m_layoutFont))
         {
             return false;
         }
@@ -206,7 +207,7 @@ public sealed class Text : Graphic, ILayoutElement
         m_pendingRect = rect;
         m_pendingScale = scale;
         m_pendingMeasurer = measurer;
-        measurer.RequestGlyphs(m_font, m_text, PixelSize(scale));
+        measurer.RequestGlyphs(DrawnFont, m_text, PixelSize(scale));
         return true;
     }
 
@@ -242,11 +243,14 @@ public sealed class Text : Graphic, ILayoutElement
             var canvasTop = top - (run.Line * lineHeight) - glyphTop;
             var x = (rect.X + run.X) * context.Scale;
             var y = context.ScreenHeight - (canvasTop * context.Scale);
-            renderer.DrawText(m_font, m_text, run.Start, run.Length, x, y, pixelSize, c with { A = c.A * alpha }, style.Bold);
+            renderer.DrawText(m_layoutFont, m_text, run.Start, run.Length, x, y, pixelSize, c with { A = c.A * alpha }, style.Bold);
         }
     }
 
     private ITextMeasurer Measurer() => m_measurer ?? UISystem.For(EngineRuntime.Current).Renderer;
+
+    // An unloaded font asset falls back to the renderer's default font.
+    private Font? DrawnFont => m_font is { IsDestroyed: false } font ? font : null;
 
     private int PixelSize(float scale) => Math.Max(1, (int)MathF.Round(m_fontSize * scale));
 
@@ -270,6 +274,7 @@ public sealed class Text : Graphic, ILayoutElement
         m_layoutRect = rect;
         m_layoutScale = scale;
         m_measurer = measurer;
+        m_layoutFont = DrawnFont;
         m_lines.Clear();
         m_runs.Clear();
         var pixelSize = PixelSize(scale);
@@ -292,7 +297,7 @@ public sealed class Text : Graphic, ILayoutElement
                 continue;
             }
 
-            var advance = measurer.GetAdvance(m_font, c, pixelSize) / scale;
+            var advance = measurer.GetAdvance(m_layoutFont, c, pixelSize) / scale;
             var wide = c >= 0x2E80;
             if (wide && i > lineStart && !IsClosingPunctuation(c))
             {
@@ -369,7 +374,7 @@ public sealed class Text : Graphic, ILayoutElement
                 var length = 0;
                 while (g < end && m_glyphStyles[g] == style && m_glyphs[g] == start + length)
                 {
-                    x += measurer.GetAdvance(m_font, m_text[m_glyphs[g]], pixelSize) / scale;
+                    x += measurer.GetAdvance(m_layoutFont, m_text[m_glyphs[g]], pixelSize) / scale;
                     length++;
                     g++;
                 }

@@ -90,4 +90,19 @@ public sealed class ImageTests
         ui.Ui.Events.Raycast(new Vector2(520f, 720f - 520f), hits);
         Assert.Same(hit, Assert.Single(hits));
     }
+
+    [Fact]
+    public void An_unloaded_texture_draws_a_plain_rectangle()
+    {
+        using var ui = new UiFixture();
+        var image = UiFixture.AddImage(UiFixture.Box(ui.Root, "Logo", 0f, 0f, 100f, 50f));
+        var texture = new Engine.Assets.Texture2D("logo", new byte[24], 4, 4);
+        image.Texture = texture;
+        ui.Step();
+        Assert.Same(texture, Assert.Single(ui.Renderer.Calls).Texture);
+
+        Object.DestroyImmediate(texture);
+        ui.Step();
+        Assert.Null(Assert.Single(ui.Renderer.Calls).Texture);
+    }
 }

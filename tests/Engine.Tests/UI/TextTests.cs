@@ -82,4 +82,21 @@ public sealed class TextTests
             Assert.Equal(120f, text.PreferredWidth, 3);
         }
     }
+
+    [Fact]
+    public void An_unloaded_font_falls_back_to_the_default_font()
+    {
+        var (ui, text) = Make("重试", 200f);
+        using (ui)
+        {
+            var font = new Engine.Assets.Font("title", new byte[16]);
+            text.Font = font;
+            ui.Step();
+            Assert.Same(font, Assert.Single(ui.Renderer.Calls).Font);
+
+            Object.DestroyImmediate(font);
+            ui.Step();
+            Assert.Null(Assert.Single(ui.Renderer.Calls).Font);
+        }
+    }
 }
