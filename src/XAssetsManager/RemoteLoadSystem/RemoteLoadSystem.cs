@@ -15,7 +15,8 @@ public sealed class RemoteLoadSystem : IUpdate, IDisposable
     private static string? s_url_format;
 
     private readonly PoolMananger<RemoteLoader> m_remoteLoaderPool = new(REMOTE_LOADER_CAPACITY, static () => new RemoteLoader());
-    private readonly Dictionary<string, RemoteLoader> m_dicLoaders = new(REMOTE_LOADER_CAPACITY);
+    // Bundle names ignore letter case, and every spelling downloads into the same lower-cased temporary file.
+    private readonly Dictionary<string, RemoteLoader> m_dicLoaders = new(REMOTE_LOADER_CAPACITY, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Retries after a failed attempt.</summary>
     public static int RETRY_COUNT { get; set; } = RETRY_COUNT_MIN;

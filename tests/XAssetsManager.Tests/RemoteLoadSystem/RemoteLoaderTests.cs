@@ -60,6 +60,20 @@ public sealed class RemoteLoaderTests
     }
 
     [Fact]
+    public void Requests_for_one_bundle_in_another_letter_case_share_its_download()
+    {
+        // Both would write the same lower-cased temporary file.
+        using var server = TestHttpServer.Start();
+        using var world = World(server);
+        var results = new System.Collections.Generic.List<bool>();
+        world.Imp.Download("Remote/Pack.ab", (ok, _) => results.Add(ok));
+        world.Imp.Download("remote/PACK.ab", (ok, _) => results.Add(ok));
+        world.RunUntil(() => results.Count == 2);
+        Assert.Equal(new[] { true, true }, results);
+        Assert.Single(server.RequestsTo("cdn/Remote/Pack.ab"));
+    }
+
+    [Fact]
     public void A_partial_temporary_file_is_resumed_with_a_range()
     {
         using var server = TestHttpServer.Start();
