@@ -71,7 +71,13 @@ public sealed class StoredSettings
         }
 
         var temp = FilePath + ".tmp";
-        File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true }));
+        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            file.Write(JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true }));
+            // On disk before the rename, or a power cut could leave the renamed file empty.
+            file.Flush(flushToDisk: true);
+        }
+
         File.Move(temp, FilePath, overwrite: true);
         m_dirty = false;
     }
