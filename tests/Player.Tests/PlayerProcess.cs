@@ -47,6 +47,20 @@ internal static class PlayerProcess
         return Wait(start, env);
     }
 
+    /// <summary>Runs a shell script (no display) with $DOTNET and $PLAYER set.</summary>
+    public static (int ExitCode, string Stdout, string Stderr) RunShell(string script, IDictionary<string, string?> environment)
+    {
+        var env = new Dictionary<string, string?>(environment)
+        {
+            ["DOTNET"] = DotnetHost(),
+            ["PLAYER"] = PlayerDll,
+        };
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        return Wait(start, env);
+    }
+
     private static string DotnetHost()
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -154,4 +154,30 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         Assert.Equal(PlayerApp.EXIT_NO_SERVER, code);
         Assert.Contains(missing, errors.ToString());
     }
+
+    [Fact]
+    public void A_stop_signal_ends_the_player_and_its_dev_server()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The embedded web host must not swallow the signal and leave the frame loop running.
+        Directory.CreateDirectory(m_dir);
+        var script = string.Join('\n',
+            "\"$DOTNET\" \"$PLAYER\" --headless --data-dir \"$DIR/data\" --no-build --build \"$DIR/build\" > \"$DIR/log\" 2>&1 &",
+            "P=$!",
+            "for i in $(seq 100); do grep -q 'dev server' \"$DIR/log\" && break; sleep 0.1; done",
+            "kill -TERM $P",
+            "wait $P",
+            "echo \"rc=$?\"",
+            "cat \"$DIR/log\"");
+
+        var (code, stdout, stderr) = PlayerProcess.RunShell(script, new Dictionary<string, string?> { ["DIR"] = m_dir, ["DISPLAY"] = null });
+
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("dev server http://127.0.0.1:", stdout);
+        Assert.Contains("rc=0", stdout);
+    }
 }
