@@ -169,6 +169,13 @@ public sealed partial class DownloadSystem
         DownloadParameter? running = null;
         if (m_dicPathToDownloadState!.TryGetValue(path, out var state))
         {
+            // A cancelled download only waits to report at the next frame: a new request for its
+            // path queues and starts afresh instead of sharing the cancel.
+            if (state.StateType == DownloadStateType.Finished && state.Parameter?.Result.ErrCode == ErrorCode.UserCancel)
+            {
+                return false;
+            }
+
             running = state.Parameter;
         }
         else if (m_dicPathToGroups!.TryGetValue(path, out var group))

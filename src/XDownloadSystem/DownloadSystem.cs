@@ -17,7 +17,8 @@ namespace XDownloadSystem;
 /// <remarks>
 /// A request for a path that is already running (single or group) joins it: when the running request
 /// ends, every joined request gets the same outcome through its own <see cref="DownloadParameter.OnFinished"/>,
-/// so every accepted request is answered exactly once. A second request for a path that only waits is ignored.
+/// so every accepted request is answered exactly once. A request for the path of a cancelled download that has
+/// not reported yet queues and starts afresh. A second request for a path that only waits is ignored.
 /// </remarks>
 public sealed partial class DownloadSystem : IUpdate, IDisposable
 {

@@ -147,6 +147,29 @@ public sealed class DownloadSystemTests
         Assert.Single(f.Server.RequestsTo("dup.bin"), r => r.Header("Range") != "bytes=0-0");
     }
 
+    /// <summary>A cancelled download only waits for the next frame to report; a new request for its path starts afresh.</summary>
+    [Fact]
+    public void A_request_right_after_a_cancel_downloads_instead_of_sharing_the_cancel()
+    {
+        using var f = new DownloadFixture();
+        var body = TempSandbox.Pattern(50_000);
+        f.Server.AddBody("again.bin", body);
+        f.Server.AddFault("again.bin", DownloadFixture.Pass, TestFault.Drip(100_000));
+        var first = f.Request("again.bin", body);
+        var a = new DownloadOutcome(first);
+        f.System.Download(first);
+        Assert.True(f.RunUntil(() => f.System.GetRunningState(first.SavedPath!)?.StateType == DownloadStateType.Downloading));
+        f.System.CancelDownload(first.SavedPath);
+        var second = f.Request("again.bin", body);
+        var b = new DownloadOutcome(second);
+        f.System.Download(second);
+        Assert.True(f.RunUntil(() => b.Done));
+
+        Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, a.Finished);
+        Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, b.Finished);
+        Assert.Equal(body, File.ReadAllBytes(second.SavedPath!));
+    }
+
     [Fact]
     public void Progress_comes_every_frame_and_the_deltas_add_up_to_the_file()
     {
