@@ -118,7 +118,26 @@ public sealed partial class SceneManager
         }
 
         scene.Activate();
-        SceneLoaded?.Invoke(scene, mode);
+        if (SceneLoaded is { } loaded)
+        {
+            foreach (var handler in loaded.GetInvocationList())
+            {
+                Guard(() => ((Action<Scene, LoadSceneMode>)handler)(scene, mode));
+            }
+        }
+    }
+
+    // Notifications run inside the frame end: a broken listener is logged and the other loads still finish.
+    private void Guard(Action notify)
+    {
+        try
+        {
+            notify();
+        }
+        catch (Exception e)
+        {
+            m_runtime.Log.Exception(e);
+        }
     }
 
     /// <summary>Destroys the scene's objects and removes it; raises the notification.</summary>
@@ -136,6 +155,12 @@ public sealed partial class SceneManager
             ActiveScene = m_loaded.Count > 0 ? m_loaded[0] : CreateScene("Untitled");
         }
 
-        SceneUnloaded?.Invoke(scene);
+        if (SceneUnloaded is { } unloaded)
+        {
+            foreach (var handler in unloaded.GetInvocationList())
+            {
+                Guard(() => ((Action<Scene>)handler)(scene));
+            }
+        }
     }
 }

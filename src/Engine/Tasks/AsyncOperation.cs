@@ -54,6 +54,22 @@ public class AsyncOperation
         IsDone = true;
         var handlers = m_completed;
         m_completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null)
+        {
+            return;
+        }
+
+        // Completion runs inside the frame's own steps: a broken listener is logged, the others and the frame go on.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AsyncOperation>)handler)(this);
+            }
+            catch (Exception e)
+            {
+                Hosting.EngineRuntime.CurrentOrNull?.Log.Exception(e);
+            }
+        }
     }
 }

@@ -278,6 +278,27 @@ public sealed class SceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_listener_is_logged_and_the_loads_still_finish()
+    {
+        Scenes.SceneLoaded += (s, _) =>
+        {
+            if (s.Name == "A")
+            {
+                throw new InvalidOperationException("loaded listener broke");
+            }
+        };
+        var a = Scenes.LoadSceneAsync("A", LoadSceneMode.Additive)!;
+        a.Completed += _ => throw new InvalidOperationException("completed listener broke");
+        var b = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
+
+        Assert.True(m_host.RunUntilReal(() => a.IsDone && b.IsDone, s_wait));
+        Assert.True(a.Scene.IsLoaded && b.Scene.IsLoaded);
+        Assert.Equal(["loaded A Additive", "loaded B Additive"], m_events);
+        Assert.Contains(m_log.Entries, e => e.Level == LogLevel.Exception && e.Message == "loaded listener broke");
+        Assert.Contains(m_log.Entries, e => e.Level == LogLevel.Exception && e.Message == "completed listener broke");
+    }
+
+    [Fact]
     public void Sources_are_asked_in_registration_order_and_can_be_removed()
     {
         var other = new DictionarySceneSource().Add("Other/A.scene", SceneWith("OtherA", "o"));
