@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 using Engine.Logging;
 using ResourcesPacker.CompressTools;
@@ -199,15 +200,28 @@ public sealed class ZipToolsTests : IDisposable
     public async Task Async_extraction_reports_on_a_worker_and_finishes_with_the_result()
     {
         var zip = FourFiles();
-        var mainThread = Environment.CurrentManagedThreadId;
-        var done = new TaskCompletionSource<(string?, int)>();
-        var progressThreads = new List<int>();
-        await ZipTools.ExtractZipAsync(zip, Target, true, null, _ => progressThreads.Add(Environment.CurrentManagedThreadId),
-            e => done.SetResult((e, Environment.CurrentManagedThreadId)));
-        var (error, thread) = await done.Task;
+        var done = new TaskCompletionSource<(string?, bool)>();
+        var progressOnPool = new List<bool>();
+        Task? extraction = null;
+
+        // Called from a dedicated thread: a report on a pool thread cannot have run inline on the caller.
+        var caller = new Thread(() => extraction = ZipTools.ExtractZipAsync(zip, Target, true, null,
+            _ =>
+            {
+                lock (progressOnPool)
+                {
+                    progressOnPool.Add(Thread.CurrentThread.IsThreadPoolThread);
+                }
+            },
+            e => done.SetResult((e, Thread.CurrentThread.IsThreadPoolThread))));
+        caller.Start();
+        caller.Join();
+        await extraction!;
+        var (error, finishedOnPool) = await done.Task;
         Assert.Null(error);
-        Assert.NotEqual(mainThread, thread);
-        Assert.All(progressThreads, t => Assert.Equal(thread, t));
+        Assert.True(finishedOnPool);
+        Assert.NotEmpty(progressOnPool);
+        Assert.All(progressOnPool, Assert.True);
 
         using (new FileStream(zip, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
