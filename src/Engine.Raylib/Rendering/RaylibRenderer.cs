@@ -281,17 +281,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             return m_defaultFontBytes;
         }
 
-        var bytes = font.FontBytes;
-        try
+        if (FontFile.SingleFace(font.FontBytes) is { } single)
         {
-            var single = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
-            if (FontFile.IsUsable(single))
-            {
-                return single;
-            }
-        }
-        catch (FormatException)
-        {
+            return single;
         }
 
         Logging.Log.Warning($"Font '{font.Name}' is not a usable TrueType/OpenType font; using the default font.");

@@ -9,6 +9,21 @@ namespace Engine.Raylib.Text;
 /// </summary>
 public static class FontFile
 {
+    /// <summary>The font as one usable face (the first of a collection), or null when damaged.</summary>
+    public static byte[]? SingleFace(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        try
+        {
+            var single = TrueTypeCollection.IsCollection(data) ? TrueTypeCollection.ExtractFace(data) : data;
+            return IsUsable(single) ? single : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>True when the header, the table directory and the tables the rasteriser needs are in place.</summary>
     public static bool IsUsable(ReadOnlySpan<byte> data)
     {

@@ -48,11 +48,9 @@ public static class SystemFonts
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            var single = TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes) : bytes;
-            return FontFile.IsUsable(single) ? single : null;
+            return FontFile.SingleFace(File.ReadAllBytes(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }

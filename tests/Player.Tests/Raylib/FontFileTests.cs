@@ -124,6 +124,16 @@ public sealed class FontFileTests
     }
 
     [Fact]
+    public void SingleFace_passes_a_usable_font_and_refuses_damaged_data()
+    {
+        var font = Font((3, 1, Format4()));
+        Assert.Same(font, FontFile.SingleFace(font));
+        Assert.Null(FontFile.SingleFace(font.AsSpan(0, 40).ToArray()));
+        var collection = Concat(Encoding.ASCII.GetBytes("ttcf"), U32(0x00010000, 5));
+        Assert.Null(FontFile.SingleFace(collection));
+    }
+
+    [Fact]
     public void The_system_Chinese_font_has_the_ui_characters_and_lacks_private_ones()
     {
         var path = SystemFonts.FindCjkFontFile();
