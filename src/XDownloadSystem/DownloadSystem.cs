@@ -305,6 +305,9 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
             m_frameHooks = null;
             if (hooks && !hooks.GameObject.IsDestroyed)
             {
+                // The object goes at the end of the frame; disabled, a new instance made before then
+                // cannot find it, attach to it and be disposed with it.
+                hooks.Enabled = false;
                 Engine.Core.Object.Destroy(hooks.GameObject);
             }
         }

@@ -259,6 +259,24 @@ public sealed class DownloadSystemTests
         Assert.NotSame(instance, DownloadSystem.Instance);
     }
 
+    /// <summary>The old hook object lives until the end of the frame; a new instance made in that frame must not attach to it and die with it.</summary>
+    [Fact]
+    public void An_instance_made_in_the_frame_of_DestroyInstance_keeps_running()
+    {
+        using var f = new DownloadFixture();
+        var body = TempSandbox.Pattern(20_000);
+        f.Server.AddBody("j.bin", body);
+        _ = DownloadSystem.Instance;
+        f.Frame();
+        DownloadSystem.DestroyInstance();
+        var p = f.Request("j.bin", body);
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done, 5));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+    }
+
     /// <summary>The production-shaped peer: nginx serving a generated corpus, singles and a group, both states.</summary>
     [Theory]
     [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
