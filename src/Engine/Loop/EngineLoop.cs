@@ -54,7 +54,7 @@ public sealed class EngineLoop
             var time = m_runtime.Time;
             var objects = m_runtime.Objects;
             time.BeginFrame(unscaledDeltaSeconds);
-            InputPhase?.Invoke();
+            Run(InputPhase);
             objects.RunPendingStarts();
 
             time.FixedAccumulator += time.DeltaTime;
@@ -76,15 +76,33 @@ public sealed class EngineLoop
             m_runtime.Tasks.ResumeAfterUpdate();
             objects.RunLateUpdate();
             m_runtime.MainThread.Drain(m_logException);
-            BeforeRender?.Invoke();
-            RenderPhase?.Invoke();
+            Run(BeforeRender);
+            Run(RenderPhase);
             m_runtime.Tasks.ResumeEndOfFrame();
             objects.RunPendingDestroys();
-            FrameEnd?.Invoke();
+            Run(FrameEnd);
         }
         finally
         {
             InFrame = false;
+        }
+    }
+
+    // Phase handlers run user code too (mesh hooks, scene listeners); a fault is logged and the frame goes on.
+    private void Run(Action? phase)
+    {
+        if (phase is null)
+        {
+            return;
+        }
+
+        try
+        {
+            phase();
+        }
+        catch (Exception e)
+        {
+            m_logException(e);
         }
     }
 

@@ -67,6 +67,25 @@ public sealed class EngineLoopTests : IDisposable
     }
 
     [Fact]
+    public void A_throwing_phase_handler_is_logged_and_the_frame_still_ends()
+    {
+        var log = new Engine.Logging.CapturingLogSink();
+        m_host.Runtime.Log.AddSink(log);
+        var doomed = new GameObject("Doomed");
+        Engine.Core.Object.Destroy(doomed);
+        var ended = 0;
+        m_host.Runtime.Loop.BeforeRender += () => throw new InvalidOperationException("layout broke");
+        m_host.Runtime.Loop.FrameEnd += () => ended++;
+
+        m_host.Step(2);
+
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(2, ended);
+        Assert.Contains(log.Entries, e => e.Level == Engine.Logging.LogLevel.Exception && e.Message == "layout broke");
+        Assert.False(m_host.Runtime.Loop.InFrame);
+    }
+
+    [Fact]
     public void Tick_refuses_to_nest()
     {
         var nested = false;
