@@ -171,7 +171,7 @@ public sealed partial class DownloadSystem
         {
             // A cancelled download only waits to report at the next frame: a new request for its
             // path queues and starts afresh instead of sharing the cancel.
-            if (state.StateType == DownloadStateType.Finished && state.Parameter?.Result.ErrCode == ErrorCode.UserCancel)
+            if (IsCancelledUnreported(state))
             {
                 return false;
             }
@@ -207,6 +207,9 @@ public sealed partial class DownloadSystem
 
         return true;
     }
+
+    private static bool IsCancelledUnreported(IDownloadState state) =>
+        state.StateType == DownloadStateType.Finished && state.Parameter?.Result.ErrCode == ErrorCode.UserCancel;
 
     /// <summary>Hands the outcome of a finished request to the requests that joined it.</summary>
     private void DeliverJoined(string path, DownloadParameter finished)

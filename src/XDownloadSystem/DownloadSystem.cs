@@ -220,7 +220,8 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
             return;
         }
 
-        if (m_dicPathToDownloadState!.TryGetValue(savedPath, out var state))
+        // A download already cancelled only waits to report; a new request queued for its path is the one to cancel.
+        if (m_dicPathToDownloadState!.TryGetValue(savedPath, out var state) && !IsCancelledUnreported(state))
         {
             state.Cancel();
             return;

@@ -171,6 +171,29 @@ public sealed class DownloadSystemTests
     }
 
     [Fact]
+    public void A_second_cancel_in_that_frame_removes_the_new_request()
+    {
+        using var f = new DownloadFixture();
+        var body = TempSandbox.Pattern(50_000);
+        f.Server.AddBody("twice.bin", body);
+        f.Server.AddFault("twice.bin", DownloadFixture.Pass, TestFault.Drip(100_000));
+        var first = f.Request("twice.bin", body);
+        var a = new DownloadOutcome(first);
+        f.System.Download(first);
+        Assert.True(f.RunUntil(() => f.System.GetRunningState(first.SavedPath!)?.StateType == DownloadStateType.Downloading));
+        f.System.CancelDownload(first.SavedPath);
+        var second = f.Request("twice.bin", body);
+        var b = new DownloadOutcome(second);
+        f.System.Download(second);
+        f.System.CancelDownload(second.SavedPath);
+        f.RunUntil(() => false, 0.3);
+
+        Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, a.Finished);
+        Assert.Empty(b.Finished);
+        Assert.Equal(0, f.System.WaitingCount + f.System.RunningCount);
+    }
+
+    [Fact]
     public void Progress_comes_every_frame_and_the_deltas_add_up_to_the_file()
     {
         using var f = new DownloadFixture();
