@@ -79,7 +79,16 @@ public sealed class EventSystem
                 continue;
             }
 
-            handled |= Dispatch(c, kind, data);
+            try
+            {
+                handled |= Dispatch(c, kind, data);
+            }
+            catch (System.Exception e)
+            {
+                // A faulty handler must not leave the pointer state half-updated (a press that never ends).
+                Logging.Log.Exception(e);
+                handled = true;
+            }
         }
 
         return handled;

@@ -95,6 +95,37 @@ public sealed class EventSystemTests
         Assert.Equal(["Panel:exit"], Recorder.Log);
     }
 
+    private sealed class Faulty : Component, IPointerClickHandler
+    {
+        public void OnPointerClick(PointerEventData e) => throw new System.InvalidOperationException("game code fault");
+    }
+
+    [Fact]
+    public void A_throwing_handler_does_not_leave_the_pointer_pressed()
+    {
+        using var ui = new UiFixture();
+        var view = UiFixture.Box(ui.Root, "View", 0f, 0f, 200f, 200f);
+        UiFixture.AddImage(view);
+        var content = UiFixture.Node(view.GameObject, "Content", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(200f, 1000f));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Inertia = false;
+        var item = UiFixture.Node(content.GameObject, "Item", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), Vector2.Zero, new Vector2(200f, 50f));
+        UiFixture.AddImage(item);
+        item.GameObject.AddComponent<Faulty>();
+        ui.MoveTo(100f, 180f);
+        ui.Step();
+        ui.Pointer.Click();
+        ui.Step();
+
+        // The button is up: moving the pointer must not drag the list.
+        ui.MoveTo(100f, 120f);
+        ui.Step(2);
+        Assert.False(ui.Ui.Events.Pointer.IsPressed);
+        Assert.False(scroll.IsDragging);
+        Assert.Equal(Vector2.Zero, content.AnchoredPosition);
+    }
+
     [Fact]
     public void Release_outside_the_pressed_object_gives_no_click()
     {
