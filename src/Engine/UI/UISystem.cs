@@ -170,9 +170,17 @@ public sealed class UISystem
         if (graphic is not null && graphic.IsActiveAndEnabled)
         {
             graphic.SetLayoutResult(canvas, rect, clip, blocks);
-            if (graphic.Prepare(rect, canvas.ScaleFactor, Renderer))
+            try
             {
-                m_deferred.Add(graphic);
+                if (graphic.Prepare(rect, canvas.ScaleFactor, Renderer))
+                {
+                    m_deferred.Add(graphic);
+                }
+            }
+            catch (Exception e)
+            {
+                // A faulty mesh hook costs its own graphic, not the rest of the UI.
+                Logging.Log.Exception(e);
             }
 
             m_raycastTargets.Add(graphic);

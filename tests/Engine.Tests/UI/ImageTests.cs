@@ -19,6 +19,11 @@ public sealed class ImageTests
         }
     }
 
+    private sealed class Faulty : Component, IMeshModifier
+    {
+        public void ModifyMesh(UIMesh mesh, Rect rect) => throw new System.InvalidOperationException("hook fault");
+    }
+
     private sealed class Nothing : Graphic
     {
         protected override void OnPopulateMesh(UIMesh mesh, Rect rect)
@@ -104,5 +109,18 @@ public sealed class ImageTests
         Object.DestroyImmediate(texture);
         ui.Step();
         Assert.Null(Assert.Single(ui.Renderer.Calls).Texture);
+    }
+
+    [Fact]
+    public void A_throwing_mesh_hook_does_not_hide_the_rest_of_the_ui()
+    {
+        using var ui = new UiFixture();
+        var broken = UiFixture.Box(ui.Root, "Broken", 0f, 0f, 100f, 50f);
+        UiFixture.AddImage(broken, Color.Red);
+        broken.GameObject.AddComponent<Faulty>();
+        UiFixture.AddImage(UiFixture.Box(ui.Root, "After", 200f, 0f, 100f, 50f), Color.Blue);
+        ui.Step();
+
+        Assert.Contains(ui.Renderer.Calls, c => c.Color == Color.Blue);
     }
 }
