@@ -149,6 +149,7 @@ internal static class ObjectCloner
     /// <summary>A collection no scene file sets (not an array, list or string): the copy keeps the one its constructor made.</summary>
     private static bool IsPrivateCollection(object? value)
         => value is IEnumerable and not string and not Array and not Object
+           && !value.GetType().IsValueType
            && !(value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
            && !IsRecord(value.GetType());
 
