@@ -16,7 +16,7 @@ public sealed class DiskFreeStorage : IFreeStorage
 
     public string Folder { get; }
 
-    /// <summary>Whole MiB free for this user; 0 when the disk cannot be asked.</summary>
+    /// <summary>Whole MiB free for this user; when the disk cannot be asked, as much as a long holds.</summary>
     public long GetFreeMiB()
     {
         try
@@ -25,7 +25,8 @@ public sealed class DiskFreeStorage : IFreeStorage
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            return 0;
+            // Not knowing must not stop a download; a disk that is really full still fails the writes.
+            return long.MaxValue / MIB;
         }
     }
 
