@@ -342,12 +342,23 @@ public sealed class GameObject : Object
         // Components see activation after their own object flips, children after the parent.
         for (var i = 0; i < m_components.Count; i++)
         {
-            Runtime.Objects.OnActiveChanged(m_components[i], now);
+            var c = m_components[i];
+            Runtime.Objects.OnActiveChanged(c, now);
+            // One destroyed at once in its callback left the list; the next one moved into this slot.
+            if (i >= m_components.Count || m_components[i] != c)
+            {
+                i--;
+            }
         }
 
         for (var i = 0; i < m_children.Count; i++)
         {
-            m_children[i].RefreshActiveInHierarchy();
+            var child = m_children[i];
+            child.RefreshActiveInHierarchy();
+            if (i >= m_children.Count || m_children[i] != child)
+            {
+                i--;
+            }
         }
     }
 

@@ -72,6 +72,30 @@ public sealed class ComponentLifecycleTests : IDisposable
         }
     }
 
+    /// <summary>Destroys itself at once in its creation callback, as a duplicate singleton does.</summary>
+    public sealed class Duplicate : Logger
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            DestroyImmediate(this);
+        }
+    }
+
+    [Fact]
+    public void A_component_destroying_itself_on_activation_does_not_skip_the_next_one()
+    {
+        var go = new GameObject("D");
+        go.SetActive(false);
+        go.AddComponent<Duplicate>();
+        go.AddComponent<Logger>();
+
+        go.SetActive(true);
+
+        Assert.Equal("0:D.awake 0:D.destroy 0:D.awake 0:D.enable", string.Join(' ', s_journal));
+        Assert.Single(go.Components);
+    }
+
     [Theory]
     // Made during creation: created at once, started with the first frame before the spawner, which is
     // queued for its start only once its own enable returned.
