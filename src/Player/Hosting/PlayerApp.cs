@@ -97,6 +97,8 @@ public static class PlayerApp
         RaylibPointerInput? mouse = null;
         if (window is not null)
         {
+            // A person is at the window: links open in their browser (web links only).
+            runtime.Services.UrlLauncher = new Engine.Native.SystemUrlLauncher();
             var fontPath = SystemFonts.FindCjkFontFile();
             var fontBytes = fontPath is null ? null : SystemFonts.LoadFontBytes(fontPath);
             if (fontBytes is null)
