@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 
 namespace Engine.Assets;
 
-/// <summary>A PNG image: its encoded bytes and size. Renderers upload it to the GPU on first use.</summary>
+/// <summary>A PNG image: its encoded bytes and size. Renderers upload it to the GPU on first use and keep their own cache.</summary>
 public sealed class Texture2D : Core.Object
 {
     public Texture2D(string name, byte[] pngBytes, int width, int height)
@@ -19,9 +19,6 @@ public sealed class Texture2D : Core.Object
     public int Width { get; }
 
     public int Height { get; }
-
-    /// <summary>Renderer-owned handle (GPU texture id); 0 until uploaded.</summary>
-    public object? RendererHandle { get; set; }
 
     /// <summary>Reads width and height from a PNG header; throws <see cref="FormatException"/> when the bytes are not a PNG.</summary>
     public static Texture2D FromPng(string name, byte[] pngBytes)
