@@ -220,16 +220,18 @@ public sealed partial class WebRequest
         Interlocked.Exchange(ref m_downloadedBytes, 0);
         handler.Begin(start);
         var buffer = ArrayPool<byte>.Shared.Rent(COPY_BUFFER);
+        var left = m_maxBodyBytes > 0 ? m_maxBodyBytes : long.MaxValue;
         try
         {
-            while (true)
+            while (left > 0)
             {
-                var read = await source.ReadAsync(buffer.AsMemory(0, COPY_BUFFER), token).ConfigureAwait(false);
+                var read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(COPY_BUFFER, left)), token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
                 }
 
+                left -= read;
                 ResetIdle(idle);
                 handler.Receive(buffer.AsSpan(0, read));
                 Interlocked.Add(ref m_downloadedBytes, read);

@@ -25,6 +25,7 @@ public sealed partial class WebRequest : IDisposable
     private IReadOnlyDictionary<string, string> m_responseHeaders = s_noHeaders;
     private int m_timeout;
     private float m_idleTimeout;
+    private long m_maxBodyBytes;
     private bool m_sent;
     private bool m_disposed;
     private bool m_workerFinished;
@@ -78,6 +79,21 @@ public sealed partial class WebRequest : IDisposable
         {
             ThrowIfSent();
             m_idleTimeout = Math.Max(0f, value);
+        }
+    }
+
+    /// <summary>
+    /// Reads at most this many body bytes, then ends the transfer as a success without reading the
+    /// rest; 0 means the whole body. A reachability probe needs only the status, also from a server
+    /// that answers a one-byte range with the whole file.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => m_maxBodyBytes;
+        set
+        {
+            ThrowIfSent();
+            m_maxBodyBytes = Math.Max(0L, value);
         }
     }
 

@@ -191,6 +191,8 @@ public sealed class WebRequestDownloadState : BaseDownloadState
         var request = WebRequest.Get(GetURL() ?? string.Empty);
         request.Timeout = PROBE_TIMEOUT_SECONDS;
         request.SetRequestHeader("Range", PROBE_RANGE);
+        // Only the status counts; a server that ignores the range must not stream the whole file here.
+        request.MaxBodyBytes = 1;
         m_webRequest = request;
         m_asyncOperation = request.SendWebRequest();
     }

@@ -145,6 +145,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_body_cap_ends_a_long_transfer_early_as_a_success()
+    {
+        // The whole 300 KB at 40 KB/s would outlast the 5 s timeout; only the first byte is read.
+        m_server.AddFault("data.bin", TestFault.Drip(40_000));
+        using var request = WebRequest.Get(m_server.Url("data.bin"));
+        request.MaxBodyBytes = 1;
+        request.Timeout = 5;
+        Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(1UL, request.DownloadedBytes);
+        Assert.Equal(m_body[0], request.DownloadHandler!.Data![0]);
+    }
+
+    [Fact]
     public void Reset_mid_body_is_a_connection_error_and_keeps_the_partial_file()
     {
         var path = m_sandbox.PathOf("reset.bin");
