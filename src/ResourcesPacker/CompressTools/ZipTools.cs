@@ -73,7 +73,8 @@ public static class ZipTools
                         continue;
                     }
 
-                    if (IsDirectoryEntry(name))
+                    // The entry's own kind decides, whatever name the filter gave it.
+                    if (IsDirectoryEntry(entry.FullName))
                     {
                         Directory.CreateDirectory(fullPath);
                         continue;

@@ -64,6 +64,16 @@ public sealed class ZipToolsTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_entry_renamed_by_the_filter_is_still_a_folder()
+    {
+        var zip = Path.Combine(Root, "dirs.zip");
+        Fixtures.WriteZip(zip, ("d/", null), ("d/b.txt", Fixtures.Text("BB")));
+        Assert.Null(ZipTools.ExtractZip(zip, Target, true, n => n == "d/" ? "dir" : "dir/b.txt", null));
+        Assert.True(Directory.Exists(Path.Combine(Target, "dir")));
+        Assert.Equal("BB", File.ReadAllText(Path.Combine(Target, "dir", "b.txt")));
+    }
+
+    [Fact]
     public void Existing_files_are_kept_without_overwrite_and_replaced_with_it()
     {
         var zip = FourFiles();
