@@ -272,11 +272,16 @@ public sealed class DataTransfer
         return v;
     }
 
-    /// <summary>Reads a 16-bit byte count and that many UTF-8 bytes; a count of 0 (or less) reads as empty.</summary>
+    /// <summary>Reads a 16-bit byte count and that many UTF-8 bytes; a count of 0 reads as empty, a negative one is damage.</summary>
     public string ReadString()
     {
         int count = ReadInt16();
-        if (count <= 0)
+        if (count < 0)
+        {
+            throw new InvalidDataException("Negative string length " + count.ToString(CultureInfo.InvariantCulture) + " at position " + (m_pos - 2).ToString(CultureInfo.InvariantCulture) + ".");
+        }
+
+        if (count == 0)
         {
             return string.Empty;
         }

@@ -49,6 +49,15 @@ public sealed class DataTransferTests
         Assert.Throws<ArgumentOutOfRangeException>(() => t.WriteString(new string('é', 16384)));
     }
 
+    [Fact]
+    public void A_negative_string_count_is_a_damaged_record()
+    {
+        var t = new DataTransfer();
+        t.WriteInt16(-1);
+        t.WriteInt32(0);
+        Assert.Throws<InvalidDataException>(() => new DataTransfer(t.Buffer).ReadString());
+    }
+
     [Theory]
     [InlineData(5, SeekOrigin.Begin, 5)]
     [InlineData(-3, SeekOrigin.Begin, 0)]

@@ -46,7 +46,7 @@ public static class RecordDumper
         {
             config.Deserialize(new DataTransfer(bytes, keys));
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
         {
             // The record carries no check of its own: a wrong key reads as a damaged record too.
             throw new PackException($"not a readable asset configuration (damaged, or scrambled with another key): {Path.GetFullPath(path)}", e);
