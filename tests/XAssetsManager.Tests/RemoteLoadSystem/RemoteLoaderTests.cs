@@ -123,6 +123,21 @@ public sealed class RemoteLoaderTests
     }
 
     [Fact]
+    public void An_empty_crc_skips_the_integrity_check()
+    {
+        using var server = TestHttpServer.Start();
+        using var world = World(server);
+        server.AddFault("cdn/Remote/Pack.ab", TestFault.FlipByte(10));
+        using var system = new RemoteLoadSystemType();
+        bool? ok = null;
+        system.Download("Remote/Pack.ab", string.Empty, (success, _) => ok = success);
+        world.RunUntil(() => ok is not null);
+        Assert.True(ok);
+        Assert.Single(server.RequestsTo("cdn/Remote/Pack.ab"));
+        Assert.True(File.Exists(Path.Combine(world.PersistentBundles, "remote", "pack.ab")));
+    }
+
+    [Fact]
     public void A_persistently_failing_server_gives_one_plus_retry_attempts_and_one_failure()
     {
         using var server = TestHttpServer.Start();
