@@ -39,6 +39,23 @@ public sealed class AssetBundleLoaderTests
         }
     }
 
+    [Fact]
+    public void A_loaded_bundle_requested_again_opens_nothing_and_counts_each_caller()
+    {
+        using var world = new AssetWorld()
+            .Bundle("two.ab", BundlePlace.Persistent, new[] { "Assets/One.txt", "Assets/Two.txt" })
+            .Build();
+        XResources.LoadAsset("Assets/One.txt", out _, 1);
+        var bundle = ((AssetBundleLoader)world.Imp.FindFileLoader("two.ab")!).Bundle;
+        Engine.Core.Object? got = null;
+        XResources.LoadAssetAsync("Assets/Two.txt", 1, null, (_, o) => got = o);
+        world.RunUntil(() => got is not null);
+        var loader = (AssetBundleLoader)world.Imp.FindFileLoader("two.ab")!;
+        Assert.Equal(new[] { "two.ab" }, OpenOrder());
+        Assert.Same(bundle, loader.Bundle);
+        Assert.Equal(2, loader.Watcher.Count);
+    }
+
     [Theory]
     [InlineData(BundlePlace.Persistent, false)]
     [InlineData(BundlePlace.Persistent, true)]
