@@ -71,6 +71,34 @@ public sealed class SceneSystemTests
     }
 
     [Fact]
+    public void Removing_callbacks_detaches_exactly_those_attached_and_a_path_loaded_twice_gets_two_loads()
+    {
+        using var world = World();
+        var first = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, null, null);
+        var second = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, null, null);
+        var scenes = world.Imp.SceneSystem!;
+        Assert.NotEqual(0u, first);
+        Assert.NotEqual(first, second);
+        Assert.NotSame(scenes.GetSceneLoader(first), scenes.GetSceneLoader(second));
+        Assert.Contains(scenes.GetSceneIDByPath(LEVEL), new[] { first, second });
+
+        var kept = 0;
+        var removed = 0;
+        var progress = 0;
+        void Kept(bool ok) => kept++;
+        void Removed(bool ok) => removed++;
+        void Progress(float p) => progress++;
+        XResources.AddSceneLoadAction(first, Kept, Progress);
+        XResources.AddSceneLoadAction(first, Removed, null);
+        XResources.RemoveSceneLoadAction(first, Removed, Progress);
+        world.RunUntil(() => XResources.GetSceneLoadState(first) == AssetLoadState.Loaded
+            && XResources.GetSceneLoadState(second) == AssetLoadState.Loaded);
+        Assert.Equal(1, kept);
+        Assert.Equal(0, removed);
+        Assert.Equal(0, progress);
+    }
+
+    [Fact]
     public void Unresolvable_scene_paths_consume_an_identifier_and_answer_zero()
     {
         using var world = World();
