@@ -276,7 +276,7 @@ public sealed partial class XResourcesImp
             var hooks = Engine.Core.Object.FindFirstObjectByType<XResourceFrameHooks>();
             if (hooks is null)
             {
-                var go = new GameObject(nameof(XResourceFrameHooks));
+                var go = new GameObject(nameof(XResourceFrameHooks)) { IsHidden = true };
                 Engine.Core.Object.DontDestroyOnLoad(go);
                 hooks = go.AddComponent<XResourceFrameHooks>();
             }

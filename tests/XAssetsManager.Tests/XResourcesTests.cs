@@ -227,6 +227,8 @@ public sealed class XResourcesTests
         using var world = Simple();
         var first = world.Imp;
         var hooks = first.FrameHooks!;
+        Assert.True(hooks.GameObject.IsHidden);
+        Assert.True(hooks.GameObject.SurvivesSceneLoad);
         XResources.LoadAsset("Assets/UI/Main.txt", out _, 1);
         XResources.Dispose();
         Assert.Null(XResourcesImp.Existing);
