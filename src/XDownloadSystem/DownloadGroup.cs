@@ -311,9 +311,13 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
             var joined = string.Format(CultureInfo.InvariantCulture, TMP_FILE_FORMAT, param.CacheFolder, "tmp");
             var hashCheck = param.TotalFileParam.HashCheck;
             var ok = JoinAndHash(joined, param.ChildParams, hashCheck);
-            if (ok)
+            if (ok && !DownloadUtils.Move(joined, param.TotalFileParam.SavedPath, true))
             {
-                DownloadUtils.Move(joined, param.TotalFileParam.SavedPath, true);
+                // Deleting the folder now would lose the only copy while reporting success: keep it.
+                OnJobResult(param, ErrorCode.SystemError, "move file error, could not put the joined file at " + param.TotalFileParam.SavedPath);
+            }
+            else if (ok)
+            {
                 Directory.Delete(param.CacheFolder, recursive: true);
                 OnJobResult(param, ErrorCode.Success, null);
             }

@@ -116,6 +116,20 @@ public sealed class DownloadGroupTests
         Assert.False(File.Exists(p.SavedPath));
     }
 
+    [Fact]
+    public void A_joined_file_that_cannot_be_moved_fails_and_keeps_the_cache_folder()
+    {
+        using var f = new DownloadFixture();
+        var p = Group(f, 3, DownloadFixture.Crc(s_body));
+        Directory.CreateDirectory(p.SavedPath!);
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.SystemError, outcome.Code);
+        Assert.Equal(s_body, File.ReadAllBytes(Path.Combine(CacheFolder(f, p), "tmp.tmp")));
+    }
+
     [Theory]
     [InlineData("../../escape", true)]
     [InlineData("3421780262", false)]
