@@ -6,7 +6,7 @@ namespace Player.Hosting;
 
 /// <summary>
 /// Turns Ctrl+C, SIGTERM and SIGQUIT into a request to leave the frame loop, so the player stops
-/// its dev server and closes the window itself (the embedded web host would otherwise swallow them).
+/// its dev server and closes the window itself.
 /// </summary>
 public sealed class StopSignal : IDisposable
 {
