@@ -5,6 +5,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Engine.Assets;
+using Engine.Storage;
 
 namespace Engine.Bundles;
 
@@ -88,11 +89,11 @@ public sealed class AssetBundleWriter
             index.Assets.Add(entry);
             // PNG and font data are already dense; storing them keeps loads cheap.
             var level = entry.Type is AssetKind.TEXTURE or AssetKind.FONT ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
-            using var s = zip.CreateEntry(entry.Entry, level).Open();
+            using var s = ReproducibleZip.CreateEntry(zip, entry.Entry, level).Open();
             s.Write(data);
         }
 
-        using var indexStream = zip.CreateEntry(AssetBundleIndex.ENTRY_NAME, CompressionLevel.Optimal).Open();
+        using var indexStream = ReproducibleZip.CreateEntry(zip, AssetBundleIndex.ENTRY_NAME, CompressionLevel.Optimal).Open();
         JsonSerializer.Serialize(indexStream, index);
     }
 

@@ -39,7 +39,7 @@ public sealed class AppPackageWriter : IDisposable
     {
         ArgumentNullException.ThrowIfNull(sourceFile);
         EnsureOpen();
-        var entry = m_zip.CreateEntry(AppPackage.ASSETS_FOLDER + "/" + CheckRelative(relativePath), level);
+        var entry = ReproducibleZip.CreateEntry(m_zip, AppPackage.ASSETS_FOLDER + "/" + CheckRelative(relativePath), level);
         using var target = entry.Open();
         using var source = File.OpenRead(sourceFile);
         source.CopyTo(target);
@@ -54,7 +54,7 @@ public sealed class AppPackageWriter : IDisposable
     {
         CheckRelative(entryName);
         EnsureOpen();
-        var entry = m_zip.CreateEntry(entryName, level);
+        var entry = ReproducibleZip.CreateEntry(m_zip, entryName, level);
         using var s = entry.Open();
         s.Write(data);
     }
@@ -68,7 +68,7 @@ public sealed class AppPackageWriter : IDisposable
         }
 
         m_finished = true;
-        var entry = m_zip.CreateEntry(AppPackageManifest.ENTRY_NAME, CompressionLevel.Optimal);
+        var entry = ReproducibleZip.CreateEntry(m_zip, AppPackageManifest.ENTRY_NAME, CompressionLevel.Optimal);
         using (var s = entry.Open())
         {
             JsonSerializer.Serialize(s, Manifest, new JsonSerializerOptions { WriteIndented = true });

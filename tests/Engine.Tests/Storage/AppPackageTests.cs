@@ -78,6 +78,23 @@ public sealed class AppPackageTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => AppPackage.Mount(m_host.Runtime, path + ".missing"));
     }
 
+    [Fact]
+    public void Bundles_and_packages_carry_one_fixed_entry_time_so_the_same_content_gives_the_same_bytes()
+    {
+        var package = new MemoryStream();
+        using (var w = new AppPackageWriter(package, leaveOpen: true))
+        {
+            w.AddAsset("bundles/ui.ab", Bundles.BundleFixtures.Mixed().ToArray());
+            w.AddResource("parent_file_list.json", "{}"u8);
+        }
+
+        foreach (var zip in new[] { package.ToArray(), Bundles.BundleFixtures.Mixed().ToArray() })
+        {
+            using var archive = new System.IO.Compression.ZipArchive(new MemoryStream(zip));
+            Assert.All(archive.Entries, e => Assert.Equal(new DateTime(1980, 1, 1), e.LastWriteTime.DateTime));
+        }
+    }
+
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("/abs.txt")]

@@ -44,7 +44,6 @@ public sealed partial class PackBuilder
         }
 
         ResourceFile.CheckSize(path);
-        ZipTimestamps.NormalizeFile(path);
         Report($"  {fileName}{BuildLayout.APP_PACKAGE_EXTENSION}: {shipped.Count} shipped files");
         return path;
     }

@@ -90,7 +90,6 @@ public sealed partial class PackBuilder
             }
 
             var bytes = writer.ToArray();
-            ZipTimestamps.Normalize(bytes);
             // The hash string names the content; in a scrambled build it is also the key.
             var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
             if (m_description.Scramble)
@@ -133,7 +132,6 @@ public sealed partial class PackBuilder
         Scramble(record, ConfigKeys());
         var writer = new AssetBundleWriter(BuildLayout.CONFIG_BUNDLE).AddBytes(BuildLayout.CONFIG_ASSET, record);
         var bytes = writer.ToArray();
-        ZipTimestamps.Normalize(bytes);
         var relative = BuildLayout.BUNDLES_FOLDER + "/" + BuildLayout.CONFIG_BUNDLE;
         AddResource(relative, WriteResource(resRoot, relative, bytes));
     }
@@ -156,7 +154,6 @@ public sealed partial class PackBuilder
         var imported = new ImportedAsset(BuildLayout.PATCH_SCENE_PATH, source, AssetKind.SCENE, File.ReadAllBytes(source));
         m_processors.For(AssetKind.SCENE).Process(imported, writer);
         var bytes = writer.ToArray();
-        ZipTimestamps.Normalize(bytes);
         AddResource(BuildLayout.PATCH_SCENE_BUNDLE, WriteResource(resRoot, BuildLayout.PATCH_SCENE_BUNDLE, bytes));
     }
 

@@ -6,7 +6,8 @@ namespace Packer.Build;
 
 /// <summary>
 /// Sets every entry's modification time in a zip to 1980-01-01 00:00, so the same content always
-/// gives the same bytes: unchanged bundles and archives keep their MD5 and CRC between versions.
+/// gives the same bytes: unchanged archives keep their MD5 and CRC between versions. The archive
+/// writer stamps the source files' times; the engine's bundle and package writers stamp the fixed time themselves.
 /// </summary>
 public static class ZipTimestamps
 {
