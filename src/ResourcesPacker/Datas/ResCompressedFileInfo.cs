@@ -6,40 +6,15 @@ using ResourcesPacker.Utilities;
 namespace ResourcesPacker.Datas;
 
 /// <summary>A compressed single file: a zip archive carrying a group of resource files outside any package.</summary>
-public sealed class ResCompressedFileInfo : IFileInfo, IBinaryTransferSerialized
+public sealed class ResCompressedFileInfo : CatalogFileRecord, IBinaryTransferSerialized
 {
-    private string m_filePath = string.Empty;
-    private uint m_size;
     private uint m_rawSize;
-    private uint m_hash;
 
-    public string[]? CustomURLs { get; set; }
-
-    public string FilePath
-    {
-        get => m_filePath;
-        set => m_filePath = value;
-    }
-
-    public uint Size
-    {
-        get => m_size;
-        set => m_size = value;
-    }
-
-    public uint RawSize
+    public override uint RawSize
     {
         get => m_rawSize;
         set => m_rawSize = value;
     }
-
-    public uint Hash
-    {
-        get => m_hash;
-        set => m_hash = value;
-    }
-
-    public bool IsCompressed { get; set; }
 
     /// <summary>Indices into the catalog's resource list of the files it carries; absent means none.</summary>
     public List<int>? ResInfoIndexList { get; set; }
@@ -72,8 +47,4 @@ public sealed class ResCompressedFileInfo : IFileInfo, IBinaryTransferSerialized
         .Append(", Size:").Append(m_size)
         .Append(", CompressedSize:").Append(m_rawSize)
         .Append(", Hash:").Append(m_hash);
-
-    public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
-
-    public override int GetHashCode() => FileInfoIdentity.HashOf(m_filePath);
 }

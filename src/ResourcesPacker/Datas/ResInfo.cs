@@ -5,40 +5,14 @@ using ResourcesPacker.Utilities;
 namespace ResourcesPacker.Datas;
 
 /// <summary>A plain resource file of the catalog.</summary>
-public sealed class ResInfo : IFileInfo, IBinaryTransferSerialized
+public sealed class ResInfo : CatalogFileRecord, IBinaryTransferSerialized
 {
-    private string m_filePath = string.Empty;
-    private uint m_size;
-    private uint m_hash;
-
-    public string[]? CustomURLs { get; set; }
-
-    public string FilePath
-    {
-        get => m_filePath;
-        set => m_filePath = value;
-    }
-
-    public uint Size
-    {
-        get => m_size;
-        set => m_size = value;
-    }
-
     /// <summary>The same value as <see cref="Size"/>: a plain file is not extracted.</summary>
-    public uint RawSize
+    public override uint RawSize
     {
         get => m_size;
         set => m_size = value;
     }
-
-    public uint Hash
-    {
-        get => m_hash;
-        set => m_hash = value;
-    }
-
-    public bool IsCompressed { get; set; }
 
     /// <summary>MD5 digest as text, written by the packer; compared without regard to case.</summary>
     public string MD5 { get; set; } = string.Empty;
@@ -70,8 +44,4 @@ public sealed class ResInfo : IFileInfo, IBinaryTransferSerialized
         .Append(", Size:").Append(m_size)
         .Append(", MD5:").Append(MD5)
         .Append(", Hash:").Append(m_hash);
-
-    public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
-
-    public override int GetHashCode() => FileInfoIdentity.HashOf(m_filePath);
 }

@@ -7,43 +7,18 @@ using ResourcesPacker.Utilities;
 namespace ResourcesPacker.Datas;
 
 /// <summary>A package: one zip archive (or its volumes) carrying a group of resource files, keyed by its tag.</summary>
-public sealed class ResPackageInfo : IFileInfo, IBinaryTransferSerialized
+public sealed class ResPackageInfo : CatalogFileRecord, IBinaryTransferSerialized
 {
-    private string m_filePath = string.Empty;
-    private uint m_size;
     private uint m_rawSize;
-    private uint m_hash;
-
-    public string[]? CustomURLs { get; set; }
 
     /// <summary>The package's tag, unique in the catalog; 0 is the parent package.</summary>
     public int TagIndex { get; set; }
 
-    public string FilePath
-    {
-        get => m_filePath;
-        set => m_filePath = value;
-    }
-
-    public uint Size
-    {
-        get => m_size;
-        set => m_size = value;
-    }
-
-    public uint RawSize
+    public override uint RawSize
     {
         get => m_rawSize;
         set => m_rawSize = value;
     }
-
-    public uint Hash
-    {
-        get => m_hash;
-        set => m_hash = value;
-    }
-
-    public bool IsCompressed { get; set; }
 
     /// <summary>Indices into the catalog's resource list of the files this package carries; absent means none.</summary>
     public List<int>? ResInfoIndexList { get; set; }
@@ -121,8 +96,4 @@ public sealed class ResPackageInfo : IFileInfo, IBinaryTransferSerialized
 
         return sb;
     }
-
-    public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
-
-    public override int GetHashCode() => FileInfoIdentity.HashOf(m_filePath);
 }

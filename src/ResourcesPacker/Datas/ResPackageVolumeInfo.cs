@@ -5,40 +5,15 @@ using ResourcesPacker.Utilities;
 namespace ResourcesPacker.Datas;
 
 /// <summary>One volume of a split package: an independent zip archive of whole files.</summary>
-public sealed class ResPackageVolumeInfo : IFileInfo, IBinaryTransferSerialized
+public sealed class ResPackageVolumeInfo : CatalogFileRecord, IBinaryTransferSerialized
 {
-    private string m_filePath = string.Empty;
-    private uint m_size;
     private uint m_rawSize;
-    private uint m_hash;
 
-    public string[]? CustomURLs { get; set; }
-
-    public string FilePath
-    {
-        get => m_filePath;
-        set => m_filePath = value;
-    }
-
-    public uint Size
-    {
-        get => m_size;
-        set => m_size = value;
-    }
-
-    public uint RawSize
+    public override uint RawSize
     {
         get => m_rawSize;
         set => m_rawSize = value;
     }
-
-    public uint Hash
-    {
-        get => m_hash;
-        set => m_hash = value;
-    }
-
-    public bool IsCompressed { get; set; }
 
     public void Serialize(BinaryTransfer transfer)
     {
@@ -66,8 +41,4 @@ public sealed class ResPackageVolumeInfo : IFileInfo, IBinaryTransferSerialized
         .Append(", Size:").Append(m_size)
         .Append(", RawSize:").Append(m_rawSize)
         .Append(", Hash:").Append(m_hash);
-
-    public override bool Equals(object? obj) => FileInfoIdentity.Same(this, obj);
-
-    public override int GetHashCode() => FileInfoIdentity.HashOf(m_filePath);
 }
