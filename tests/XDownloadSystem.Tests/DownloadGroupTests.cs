@@ -213,6 +213,8 @@ public sealed class DownloadGroupTests
         using var f = new DownloadFixture(state, frameDelta: 0.25f);
         DownloadSystem.DefaultStateFactory = DownloadFixture.CreateFactory(state);
         var p = Group(f, 3, DownloadFixture.Crc(s_body));
+        // Slow enough that the group reports progress before it ends, however fast the state is.
+        f.Server.SetStandingFault("g.bin", TestFault.Drip(60_000));
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
         Assert.True(f.RunUntil(() => outcome.Done));
