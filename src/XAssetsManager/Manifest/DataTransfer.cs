@@ -304,6 +304,12 @@ public sealed class DataTransfer
         m_pos += length;
     }
 
+    /// <summary>
+    /// Room worth reserving for a list whose count was just read: a damaged count must not reserve gigabytes
+    /// before the reads run out of bytes, and every item takes at least <paramref name="minItemBytes"/>.
+    /// </summary>
+    internal int CapacityFor(int count, int minItemBytes) => Math.Min(count, Math.Max(0, m_buffer.Length - m_pos) / minItemBytes);
+
     // Reads never look past the array: running off the end is the array's own out-of-range error.
     private ReadOnlySpan<byte> Take(int count)
     {

@@ -16,6 +16,9 @@ public sealed class XABConfig : IDataTransferSerialized
     public RemoteSetting RemoteSetting = new();
     public bool EncryptedAB;
 
+    // The 16-bit length of an empty string.
+    private const int STRING_MIN_BYTES = 2;
+
     public void Serialize(DataTransfer transfer)
     {
         ArgumentNullException.ThrowIfNull(transfer);
@@ -34,8 +37,8 @@ public sealed class XABConfig : IDataTransferSerialized
         SharedABNames = ReadStrings(transfer);
         ShareABHashes = ReadStrings(transfer);
         ShareABCrc32s = ReadStrings(transfer);
-        ABInfos = ReadRecords<XABInfo>(transfer);
-        AssetToABs = ReadRecords<XAssetToAB>(transfer);
+        ABInfos = ReadRecords<XABInfo>(transfer, XABInfo.MIN_BYTES);
+        AssetToABs = ReadRecords<XAssetToAB>(transfer, XAssetToAB.MIN_BYTES);
         RemoteSetting = new RemoteSetting();
         RemoteSetting.Deserialize(transfer);
         EncryptedAB = transfer.ReadBool();
@@ -112,7 +115,7 @@ public sealed class XABConfig : IDataTransferSerialized
             return null;
         }
 
-        var list = new List<string>(count);
+        var list = new List<string>(transfer.CapacityFor(count, STRING_MIN_BYTES));
         for (var i = 0; i < count; i++)
         {
             list.Add(transfer.ReadString());
@@ -136,7 +139,7 @@ public sealed class XABConfig : IDataTransferSerialized
         }
     }
 
-    private static List<T>? ReadRecords<T>(DataTransfer transfer) where T : IDataTransferSerialized, new()
+    private static List<T>? ReadRecords<T>(DataTransfer transfer, int minItemBytes) where T : IDataTransferSerialized, new()
     {
         var count = transfer.ReadInt32();
         if (count <= 0)
@@ -144,7 +147,7 @@ public sealed class XABConfig : IDataTransferSerialized
             return null;
         }
 
-        var list = new List<T>(count);
+        var list = new List<T>(transfer.CapacityFor(count, minItemBytes));
         for (var i = 0; i < count; i++)
         {
             var item = new T();

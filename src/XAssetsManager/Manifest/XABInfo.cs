@@ -6,6 +6,9 @@ namespace XAssetsManager.Manifest;
 /// <summary>A bundle's dependencies, as bundle indices in load order; null when it has none.</summary>
 public sealed class XABInfo : IDataTransferSerialized
 {
+    /// <summary>The smallest encoded record: a count.</summary>
+    internal const int MIN_BYTES = 4;
+
     public List<int>? IndexDeps;
 
     public void Serialize(DataTransfer transfer)
@@ -34,7 +37,7 @@ public sealed class XABInfo : IDataTransferSerialized
             return;
         }
 
-        IndexDeps = new List<int>(count);
+        IndexDeps = new List<int>(transfer.CapacityFor(count, sizeof(int)));
         for (var i = 0; i < count; i++)
         {
             IndexDeps.Add(transfer.ReadInt32());
