@@ -121,7 +121,7 @@ public sealed partial class DownloadSystem
 
         var started = ListPool<string>.Get();
         var slots = s_maxDownloadCount - running;
-        var perFrame = s_maxBeginCountPerFrame;
+        var perFrame = MAX_BEGIN_COUNT_PER_FRAME;
         foreach (var pair in waiting)
         {
             if (slots <= 0)

@@ -22,7 +22,7 @@ namespace XDownloadSystem;
 /// </remarks>
 public sealed partial class DownloadSystem : IUpdate, IDisposable
 {
-    private const int s_maxBeginCountPerFrame = 5;
+    private const int MAX_BEGIN_COUNT_PER_FRAME = 5;
 
     private static DownloadSystem? s_download;
     private static bool s_disposing;

@@ -25,7 +25,9 @@ public static class Crc32
 #endif
 {
     /// <summary>The reflected polynomial.</summary>
+#pragma warning disable IDE1006 // the public name callers know it by
     public const uint Poly = 0xEDB88320;
+#pragma warning restore IDE1006
 
     private const int TABLE_ROWS = 16;
 

@@ -10,10 +10,10 @@ namespace XDownloadSystem.Pool;
 /// <summary>The process-wide node cache for one value type.</summary>
 public static class GlobalLinkedListNodeCache<T>
 {
-    private static LinkedListNodeCache<T>? m_globalCache;
+    private static LinkedListNodeCache<T>? s_globalCache;
 
     /// <summary>The cache itself (created on first use).</summary>
-    public static LinkedListNodeCache<T> Cache => m_globalCache ??= new LinkedListNodeCache<T>();
+    public static LinkedListNodeCache<T> Cache => s_globalCache ??= new LinkedListNodeCache<T>();
 
     /// <summary>A detached node holding <paramref name="val"/>.</summary>
     public static LinkedListNode<T> Acquire(T val) => Cache.Acquire(val);

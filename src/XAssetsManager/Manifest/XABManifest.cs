@@ -8,7 +8,9 @@ namespace XAssetsManager.Manifest;
 /// <summary>The bundle manifest built once from the configuration; every key compares without case.</summary>
 public sealed class XABManifest : IABManifest
 {
+#pragma warning disable IDE1006 // the public name callers know it by
     public const string ABManifestName = "abconfig";
+#pragma warning restore IDE1006
     public const string FILE_SUFFIX = ".bytes";
     public const string AB_SUFFIX = ".ab";
 

@@ -14,8 +14,8 @@ public static class PathResolver
 
     private static Dictionary<string, string>? s_dicRealABPath;
     private static string? s_streamingAssetsBundlePath;
-    private static string? s_StreamingAssetBundlePathURL;
-    private static string? s_PersistentAssetBundlePath;
+    private static string? s_streamingAssetBundlePathURL;
+    private static string? s_persistentAssetBundlePath;
 
     // The roots belong to one running engine; a new runtime (a new sandbox) computes them afresh.
     private static EngineRuntime? s_rootsOwner;
@@ -37,7 +37,7 @@ public static class PathResolver
         get
         {
             CheckOwner();
-            return s_StreamingAssetBundlePathURL ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}/{2}",
+            return s_streamingAssetBundlePathURL ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{1}/{2}",
                 GetPlatformProtocal(), EngineRuntime.Current.Folders.PackageDataPath, ASSETBUNDLE_SAVE_ROOT_NAME) + "/";
         }
     }
@@ -48,7 +48,7 @@ public static class PathResolver
         get
         {
             CheckOwner();
-            return s_PersistentAssetBundlePath ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/",
+            return s_persistentAssetBundlePath ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/",
                 EngineRuntime.Current.Folders.PersistentDataPath, ASSETBUNDLE_SAVE_ROOT_NAME);
         }
     }
@@ -153,8 +153,8 @@ public static class PathResolver
 
         s_rootsOwner = current;
         s_streamingAssetsBundlePath = null;
-        s_StreamingAssetBundlePathURL = null;
-        s_PersistentAssetBundlePath = null;
+        s_streamingAssetBundlePathURL = null;
+        s_persistentAssetBundlePath = null;
         s_dicRealABPath?.Clear();
     }
 }

@@ -8,7 +8,7 @@ namespace XAssetsManager.ReleaseSystem;
 public sealed class ReleaseSystemGeneric<TKey> : IUpdate, IDisposable where TKey : notnull
 {
     private readonly PoolMananger<TimedReleaseContainer<TKey>> m_timedReleasePool;
-    private readonly PoolMananger<LRUReleaseContainer<TKey>> m_LRUReleasePool;
+    private readonly PoolMananger<LRUReleaseContainer<TKey>> m_lruReleasePool;
     private readonly Dictionary<string, LRUReleaseContainer<TKey>> m_dicLRUReleaseContainers;
     private readonly Dictionary<TKey, TimedReleaseContainer<TKey>> m_dicTimedReleaseContainer;
     private readonly Action<TKey, LRUReleaseContainer<TKey>> m_onLRUReleaseNotify;
@@ -19,10 +19,10 @@ public sealed class ReleaseSystemGeneric<TKey> : IUpdate, IDisposable where TKey
     {
         m_onLRUReleaseNotify = OnLRURelease;
         m_timedReleasePool = new PoolMananger<TimedReleaseContainer<TKey>>(ReleaseDefine.DEFAULT_POOL_CAPACITY, static () => new TimedReleaseContainer<TKey>());
-        m_LRUReleasePool = new PoolMananger<LRUReleaseContainer<TKey>>(ReleaseDefine.DEFAULT_LRU_CAPACITY, CreateGroup);
+        m_lruReleasePool = new PoolMananger<LRUReleaseContainer<TKey>>(ReleaseDefine.DEFAULT_LRU_CAPACITY, CreateGroup);
         m_dicLRUReleaseContainers = new Dictionary<string, LRUReleaseContainer<TKey>>(ReleaseDefine.DEFAULT_LRU_CAPACITY, StringComparer.Ordinal);
         m_dicTimedReleaseContainer = new Dictionary<TKey, TimedReleaseContainer<TKey>>(ReleaseDefine.DEFAULT_POOL_CAPACITY);
-        var group = m_LRUReleasePool.Get();
+        var group = m_lruReleasePool.Get();
         group.Init(ReleaseDefine.DEFAULT_LRU_TAG, ReleaseDefine.DEFAULT_LRU_MAX_COUNT);
         m_dicLRUReleaseContainers.Add(ReleaseDefine.DEFAULT_LRU_TAG, group);
     }
@@ -70,7 +70,7 @@ public sealed class ReleaseSystemGeneric<TKey> : IUpdate, IDisposable where TKey
         }
         else
         {
-            group = m_LRUReleasePool.Get();
+            group = m_lruReleasePool.Get();
             group.Init(tag, capacity);
             m_dicLRUReleaseContainers.Add(tag, group);
         }
@@ -167,7 +167,7 @@ public sealed class ReleaseSystemGeneric<TKey> : IUpdate, IDisposable where TKey
             }
             else
             {
-                group = m_LRUReleasePool.Get();
+                group = m_lruReleasePool.Get();
                 group.Init(config.LRUTag, config.MaxCount < 1 ? ReleaseDefine.DEFAULT_LRU_MAX_COUNT : config.MaxCount);
                 m_dicLRUReleaseContainers.Add(config.LRUTag, group);
             }
@@ -200,14 +200,14 @@ public sealed class ReleaseSystemGeneric<TKey> : IUpdate, IDisposable where TKey
 
         due.Clear();
         m_timedReleasePool.OnUpdate(deltaTime, unscaledDeltaTime);
-        m_LRUReleasePool.OnUpdate(deltaTime, unscaledDeltaTime);
+        m_lruReleasePool.OnUpdate(deltaTime, unscaledDeltaTime);
     }
 
     public void Dispose()
     {
         ClearAll();
         m_timedReleasePool.Dispose();
-        m_LRUReleasePool.Dispose();
+        m_lruReleasePool.Dispose();
         m_dicLRUReleaseContainers.Clear();
         m_dicTimedReleaseContainer.Clear();
         OnReleaseAssetLoaderNotification = null;
@@ -223,7 +223,7 @@ public sealed class ReleaseSystemGeneric<TKey> : IUpdate, IDisposable where TKey
     private void RecycleGroup(LRUReleaseContainer<TKey> group)
     {
         m_dicLRUReleaseContainers.Remove(group.LRUTag);
-        m_LRUReleasePool.Recycle(group);
+        m_lruReleasePool.Recycle(group);
     }
 
     private void OnLRURelease(TKey key, LRUReleaseContainer<TKey> group)

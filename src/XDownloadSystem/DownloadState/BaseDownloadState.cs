@@ -16,8 +16,8 @@ public abstract class BaseDownloadState : IDownloadState
     public const int HEADER_TIMEOUT = 5000;
 
     // Wait before retry n on one mirror: start + ratio * n seconds (1.5, 2.5, 3.5 with the defaults).
-    private static float m_retryWaitTimeStart = 0.5f;
-    private static float m_retryAdditionRatio = 1.0f;
+    private static float s_retryWaitTimeStart = 0.5f;
+    private static float s_retryAdditionRatio = 1.0f;
 
     private int m_stateType;
     private DownloadParameter? m_parameter;
@@ -32,15 +32,15 @@ public abstract class BaseDownloadState : IDownloadState
     /// <summary>Base of the retry wait in seconds (0.5); tests shrink it.</summary>
     public static float RetryWaitTimeStart
     {
-        get => m_retryWaitTimeStart;
-        set => m_retryWaitTimeStart = Math.Max(0f, value);
+        get => s_retryWaitTimeStart;
+        set => s_retryWaitTimeStart = Math.Max(0f, value);
     }
 
     /// <summary>Seconds added to the wait per retry on one mirror (1.0); tests shrink it.</summary>
     public static float RetryAdditionRatio
     {
-        get => m_retryAdditionRatio;
-        set => m_retryAdditionRatio = Math.Max(0f, value);
+        get => s_retryAdditionRatio;
+        set => s_retryAdditionRatio = Math.Max(0f, value);
     }
 
     public virtual string? MainURL => URLs is { Length: > 0 } urls ? urls[0] : null;
@@ -330,7 +330,7 @@ public abstract class BaseDownloadState : IDownloadState
     {
         m_totalRetryCount++;
         m_retryWaitElapsedTime = 0;
-        m_retryWaitTime = m_retryWaitTimeStart + (m_retryAdditionRatio * m_totalRetryCount);
+        m_retryWaitTime = s_retryWaitTimeStart + (s_retryAdditionRatio * m_totalRetryCount);
     }
 
     /// <summary>The shared part of a retry: one retry fewer and the next wait.</summary>

@@ -8,7 +8,7 @@ namespace ResourcesPacker.Tests.Datas;
 
 public sealed class ResPatchCatalogTests
 {
-    private static readonly string NL = Environment.NewLine;
+    private static readonly string s_nl = Environment.NewLine;
 
     internal static ResPatchCatalog Sample() => new()
     {
@@ -58,8 +58,8 @@ public sealed class ResPatchCatalogTests
         Assert.Null(back.ResPkgInfoList);
         Assert.Null(back.ResCompressedFileInfoList);
         Assert.Equal(
-            "VersionString:v" + NL + "VersionNum:2" + NL + "PackageSizePercentThreshold:0" + NL + "PackageCountPercentThreshold:0" + NL
-            + "CompressedSizePercentThreshold:0" + NL + "CompressedCountPercentThreshold:0" + NL + NL,
+            "VersionString:v" + s_nl + "VersionNum:2" + s_nl + "PackageSizePercentThreshold:0" + s_nl + "PackageCountPercentThreshold:0" + s_nl
+            + "CompressedSizePercentThreshold:0" + s_nl + "CompressedCountPercentThreshold:0" + s_nl + s_nl,
             back.ToString());
         Assert.Equal("x.x.x", new ResPatchCatalog().VersionString);
     }
@@ -68,7 +68,7 @@ public sealed class ResPatchCatalogTests
     public void Full_catalog_round_trips_and_dumps_every_section()
     {
         var back = RoundTrip(Sample());
-        var expected = string.Join(NL,
+        var expected = string.Join(s_nl,
             "VersionString:1.2.3",
             "VersionNum:7",
             "PackageSizePercentThreshold:0.5",
