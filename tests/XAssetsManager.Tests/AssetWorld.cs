@@ -9,6 +9,7 @@ using Engine.Logging;
 using Engine.Storage;
 using XAssetsManager.Manifest;
 using XAssetsManager.PathResolver;
+using Engine.Testing;
 
 namespace XAssetsManager.Tests;
 
@@ -149,7 +150,7 @@ public sealed class AssetWorld : IDisposable
 
     /// <summary>Steps frames, letting real time pass for the engine's decode workers, until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, double seconds = 5)
-        => Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "condition not reached in time");
+        => Assert.True(RealTime.RunUntil(() => Host.Step(), condition, TimeSpan.FromSeconds(seconds)), "condition not reached in time");
 
     public XResourcesImp Imp => XResourcesImp.Existing ?? throw new InvalidOperationException("no asset manager");
 

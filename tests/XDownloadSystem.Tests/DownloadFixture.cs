@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Threading;
 using Engine.Hosting;
 using Engine.Testing;
 using XDownloadSystem.DownloadState;
@@ -74,22 +73,7 @@ public sealed class DownloadFixture : IDisposable
     }
 
     /// <summary>Steps frames (engine and system) with real time between them until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Frame();
-            Thread.Sleep(1);
-        }
-
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => RealTime.RunUntil(Frame, condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>One frame of the engine, then of the owned system.</summary>
     public void Frame()

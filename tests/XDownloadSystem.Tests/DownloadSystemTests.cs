@@ -274,7 +274,7 @@ public sealed class DownloadSystemTests
         var hooks = Engine.Core.Object.FindFirstObjectByType<XDownloadFrameHooks>();
         Assert.NotNull(hooks);
         Assert.True(hooks!.GameObject.IsHidden);
-        Assert.True(f.Host.RunUntilReal(() => outcome.Done, TimeSpan.FromSeconds(10)));
+        Assert.True(RealTime.RunUntil(() => f.Host.Step(), () => outcome.Done, TimeSpan.FromSeconds(10)));
         Assert.Equal(ErrorCode.Success, outcome.Code);
 
         var instance = DownloadSystem.Instance;

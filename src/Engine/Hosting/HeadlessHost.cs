@@ -75,30 +75,6 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>
-    /// Steps until the condition holds, letting real time pass between frames so worker threads and
-    /// sockets can progress; for tests against real servers.
-    /// </summary>
-    public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
-    {
-        ArgumentNullException.ThrowIfNull(condition);
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Step();
-#pragma warning disable RS0030 // test-host helper that lets real sockets progress between frames
-            System.Threading.Thread.Sleep(1);
-#pragma warning restore RS0030
-        }
-
-        return condition();
-    }
-
     public void Dispose()
     {
         Runtime.Dispose();

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Scenes;
+using Engine.Testing;
 
 namespace Engine.Tests.Scenes;
 
@@ -87,7 +88,7 @@ public sealed class SceneManagerTests : IDisposable
         }
 
         var op = Scenes.LoadSceneAsync(name, mode)!;
-        Assert.True(m_host.RunUntilReal(() => op.IsDone, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => op.IsDone, s_wait));
         Assert.Null(op.Error);
         return op.Scene;
     }
@@ -134,7 +135,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.False(op.Scene.IsLoaded);
         var seen = new List<float> { op.Progress };
 
-        Assert.True(m_host.RunUntilReal(() => op.Progress >= 0.9f, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => op.Progress >= 0.9f, s_wait));
         m_host.Step(10);
         seen.Add(op.Progress);
         Assert.False(op.IsDone);
@@ -165,7 +166,7 @@ public sealed class SceneManagerTests : IDisposable
         first.AllowSceneActivation = false;
         var second = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
 
-        Assert.True(m_host.RunUntilReal(() => first.Progress >= 0.9f && second.Progress >= 0.9f, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => first.Progress >= 0.9f && second.Progress >= 0.9f, s_wait));
         m_host.Step(3);
         Assert.False(second.IsDone);
 
@@ -182,10 +183,10 @@ public sealed class SceneManagerTests : IDisposable
         var starter = Scenes.LoadSceneAsync("Starter", LoadSceneMode.Additive)!;
         var held = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
         held.AllowSceneActivation = false;
-        Assert.True(m_host.RunUntilReal(() => starter.IsDone && held.Progress >= 0.9f, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => starter.IsDone && held.Progress >= 0.9f, s_wait));
         var third = StartsLoad.Started!;
 
-        Assert.True(m_host.RunUntilReal(() => third.Progress >= 0.9f, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => third.Progress >= 0.9f, s_wait));
         m_host.Step(2);
         Assert.False(third.IsDone);
 
@@ -217,7 +218,7 @@ public sealed class SceneManagerTests : IDisposable
         host.Enabled = false;
         var after = false;
         host.StartFrameTask(Wait());
-        Assert.True(m_host.RunUntilReal(() => after, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => after, s_wait));
         Assert.NotNull(GameObject.Find("RootC/Child"));
 
         IEnumerator Wait()
@@ -258,7 +259,7 @@ public sealed class SceneManagerTests : IDisposable
         {
             Assert.Null(Scenes.LoadSceneAsync("Missing"));
             var op = Scenes.LoadSceneAsync("Bad")!;
-            Assert.True(m_host.RunUntilReal(() => op.IsDone, s_wait));
+            Assert.True(RealTime.RunUntil(() => m_host.Step(), () => op.IsDone, s_wait));
             Assert.Contains("Field 'Label'", op.Error, StringComparison.Ordinal);
             Assert.False(op.Scene.IsLoaded);
         }
@@ -291,7 +292,7 @@ public sealed class SceneManagerTests : IDisposable
         a.Completed += _ => throw new InvalidOperationException("completed listener broke");
         var b = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
 
-        Assert.True(m_host.RunUntilReal(() => a.IsDone && b.IsDone, s_wait));
+        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => a.IsDone && b.IsDone, s_wait));
         Assert.True(a.Scene.IsLoaded && b.Scene.IsLoaded);
         Assert.Equal(["loaded A Additive", "loaded B Additive"], m_events);
         Assert.Contains(m_log.Entries, e => e.Level == LogLevel.Exception && e.Message == "loaded listener broke");

@@ -4,7 +4,7 @@ using System.IO;
 using System.Text;
 using Engine.Raylib.Text;
 
-namespace Player.Tests.Raylib;
+namespace Engine.Raylib.Tests.Text;
 
 public sealed class TrueTypeCollectionTests
 {
