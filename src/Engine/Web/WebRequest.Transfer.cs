@@ -143,7 +143,7 @@ public sealed partial class WebRequest
                 {
                     await CopyBodyAsync(response, handler, new DownloadStart(code, length, false), length, idle, token).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is IOException or HttpRequestException)
+                catch (Exception e) when (e is IOException or HttpRequestException or DownloadHandlerException)
                 {
                 }
             }
@@ -218,9 +218,18 @@ public sealed partial class WebRequest
     {
         Interlocked.Exchange(ref m_expectedBytes, length);
         Interlocked.Exchange(ref m_downloadedBytes, 0);
+        var left = m_maxBodyBytes > 0 ? m_maxBodyBytes : long.MaxValue;
+        var limit = m_bodyLimitBytes > 0 ? m_bodyLimitBytes : long.MaxValue;
+
+        // An announced length past the limit fails before anything is allocated for it.
+        if (length > limit && left > limit)
+        {
+            throw new DownloadHandlerException(BodyLimitText(limit));
+        }
+
         handler.Begin(start);
         var buffer = ArrayPool<byte>.Shared.Rent(COPY_BUFFER);
-        var left = m_maxBodyBytes > 0 ? m_maxBodyBytes : long.MaxValue;
+        var received = 0L;
         try
         {
             while (left > 0)
@@ -232,6 +241,12 @@ public sealed partial class WebRequest
                 }
 
                 left -= read;
+                received += read;
+                if (received > limit)
+                {
+                    throw new DownloadHandlerException(BodyLimitText(limit));
+                }
+
                 ResetIdle(idle);
                 handler.Receive(buffer.AsSpan(0, read));
                 Interlocked.Add(ref m_downloadedBytes, read);
@@ -246,6 +261,9 @@ public sealed partial class WebRequest
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    private static string BodyLimitText(long limit) =>
+        "Response body exceeds the limit of " + limit.ToString(CultureInfo.InvariantCulture) + " bytes";
 
     /// <summary>The start of a single "bytes=N-" or "bytes=N-M" range asked for, or -1.</summary>
     private long RequestedRangeStart()

@@ -26,6 +26,7 @@ public sealed partial class WebRequest : IDisposable
     private int m_timeout;
     private float m_idleTimeout;
     private long m_maxBodyBytes;
+    private long m_bodyLimitBytes;
     private bool m_sent;
     private bool m_disposed;
     private bool m_workerFinished;
@@ -94,6 +95,20 @@ public sealed partial class WebRequest : IDisposable
         {
             ThrowIfSent();
             m_maxBodyBytes = Math.Max(0L, value);
+        }
+    }
+
+    /// <summary>
+    /// Fails the request (a data-processing error) once the body is longer than this many bytes, or is
+    /// announced so; 0 means no limit. Keeps an answer that is not what was asked for out of memory.
+    /// </summary>
+    public long BodyLimitBytes
+    {
+        get => m_bodyLimitBytes;
+        set
+        {
+            ThrowIfSent();
+            m_bodyLimitBytes = Math.Max(0L, value);
         }
     }
 
