@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 
 namespace Engine.Web;
 
@@ -44,21 +43,6 @@ public abstract class DownloadHandler : IDisposable
         Error = error;
         IsDone = true;
     }
-
-    /// <summary>The clear text for a failed write, naming a full disk as such.</summary>
-    internal static string DescribeWriteFailure(Exception e, string target)
-    {
-        if (e is IOException io && IsDiskFull(io))
-        {
-            return "Disk full: could not write " + target;
-        }
-
-        return "Could not write " + target + ": " + e.Message;
-    }
-
-    /// <summary>ENOSPC on Unix; ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.</summary>
-    internal static bool IsDiskFull(IOException e) =>
-        e.HResult == 28 || e.HResult == unchecked((int)0x80070070) || e.HResult == unchecked((int)0x80070027);
 
     public void Dispose()
     {

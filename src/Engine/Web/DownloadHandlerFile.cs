@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Threading;
+using Engine.Storage;
 
 namespace Engine.Web;
 
@@ -71,7 +72,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DownloadHandlerException(DescribeWriteFailure(e, Path), e);
+            throw new DownloadHandlerException(StorageErrors.DescribeWriteFailure(e, Path), e);
         }
     }
 
@@ -89,7 +90,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DownloadHandlerException(DescribeWriteFailure(e, Path), e);
+            throw new DownloadHandlerException(StorageErrors.DescribeWriteFailure(e, Path), e);
         }
 
         Interlocked.Add(ref m_written, data.Length);
@@ -119,7 +120,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failure = DescribeWriteFailure(e, Path);
+            failure = StorageErrors.DescribeWriteFailure(e, Path);
         }
 
         try
@@ -128,7 +129,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
         }
         catch (IOException e)
         {
-            failure ??= DescribeWriteFailure(e, Path);
+            failure ??= StorageErrors.DescribeWriteFailure(e, Path);
         }
 
         return failure;

@@ -1,8 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.IO.Compression;
 using System.Threading.Tasks;
+using Engine.Storage;
 using ResourcesPacker.Utilities;
 using EngineLog = Engine.Logging.Log;
 
@@ -26,18 +28,31 @@ public static class ZipTools
     /// </summary>
     public static string? ExtractZip(
         string zipFilePath, string targetDirectory, bool overwrite, Func<string, string?>? onFilterFunc, Action<float>? onProgressAction) =>
-        ExtractZip(zipFilePath, targetDirectory, overwrite, onFilterFunc, onProgressAction, checkArchiveInUse: true);
+        Extract(zipFilePath, targetDirectory, new ZipExtractOptions { Overwrite = overwrite, Filter = onFilterFunc }, onProgressAction).Error;
 
     /// <summary>
     /// <paramref name="checkArchiveInUse"/> false skips the archive's in-use test: the app package is read-only and
     /// held open by the engine's own package reader, which the test would take for another process.
     /// </summary>
     internal static string? ExtractZip(
-        string zipFilePath, string targetDirectory, bool overwrite, Func<string, string?>? onFilterFunc, Action<float>? onProgressAction, bool checkArchiveInUse)
+        string zipFilePath, string targetDirectory, bool overwrite, Func<string, string?>? onFilterFunc, Action<float>? onProgressAction, bool checkArchiveInUse) =>
+        Extract(
+            zipFilePath,
+            targetDirectory,
+            new ZipExtractOptions { Overwrite = overwrite, Filter = onFilterFunc, CheckArchiveInUse = checkArchiveInUse },
+            onProgressAction).Error;
+
+    /// <summary>
+    /// Extracts entry by entry as <see cref="ExtractZip(string, string, bool, Func{string, string}, Action{float})"/> does, and says
+    /// why it stopped. Each entry is checked against the size and CRC-32 the archive records while it is written; an entry
+    /// that cannot be written whole is removed and ends the extraction (a full disk as <see cref="ZipExtractFailure.DiskFull"/>).
+    /// </summary>
+    public static ZipExtractResult Extract(string zipFilePath, string targetDirectory, ZipExtractOptions options, Action<float>? onProgressAction)
     {
-        if (checkArchiveInUse && Utils.CheckFileIsBeingUsed(zipFilePath))
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.CheckArchiveInUse && Utils.CheckFileIsBeingUsed(zipFilePath))
         {
-            return zipFilePath + " is locked";
+            return ZipExtractResult.Fail(ZipExtractFailure.Locked, zipFilePath + " is locked");
         }
 
         try
@@ -46,22 +61,30 @@ public static class ZipTools
             using var archive = new ZipArchive(archiveStream, ZipArchiveMode.Read, leaveOpen: false);
             var entries = archive.Entries;
             var count = entries.Count;
+            string?[]? names = null;
+            if (options.MaxExtractedBytes > 0)
+            {
+                names = MapNames(entries, options.Filter);
+                var declared = DeclaredBytes(entries, names);
+                if (declared > options.MaxExtractedBytes)
+                {
+                    var refused = zipFilePath + " would extract " + declared.ToString(CultureInfo.InvariantCulture) + " bytes, more than the "
+                        + options.MaxExtractedBytes.ToString(CultureInfo.InvariantCulture) + " allowed";
+                    EngineLog.Error(refused);
+                    return ZipExtractResult.Fail(ZipExtractFailure.TooLarge, refused);
+                }
+            }
+
             var buffer = new byte[EXTRACT_BUFFER_SIZE];
             var lastFolder = string.Empty;
-            var n = 0;
-            foreach (var entry in entries)
+            for (var n = 0; n < count; n++)
             {
+                var entry = entries[n];
                 var fullPath = string.Empty;
                 try
                 {
                     onProgressAction?.Invoke((float)n / count);
-                    n++;
-                    var name = entry.FullName;
-                    if (onFilterFunc is not null)
-                    {
-                        name = onFilterFunc(name);
-                    }
-
+                    var name = names is not null ? names[n] : MapName(entry, options.Filter);
                     if (string.IsNullOrEmpty(name))
                     {
                         continue;
@@ -101,7 +124,7 @@ public static class ZipTools
 
                     if (File.Exists(fullPath))
                     {
-                        if (!overwrite)
+                        if (!options.Overwrite)
                         {
                             continue;
                         }
@@ -109,22 +132,32 @@ public static class ZipTools
                         File.Delete(fullPath);
                     }
 
-                    WriteEntry(entry, fullPath, buffer);
+                    if (WriteEntry(entry, zipFilePath, fullPath, buffer) is { } failed)
+                    {
+                        EngineLog.Error(failed.Error!);
+                        return failed;
+                    }
+                }
+                catch (Exception e) when (StorageErrors.IsDiskFull(e))
+                {
+                    var full = StorageErrors.DescribeWriteFailure(e, fullPath);
+                    EngineLog.Error(full);
+                    return ZipExtractResult.Fail(ZipExtractFailure.DiskFull, full);
                 }
                 catch (Exception e)
                 {
-                    // The partly written file stays; the rest of the archive goes on.
+                    // An entry that cannot be prepared (its folder, the old file) is skipped; the rest of the archive goes on.
                     EngineLog.Warning(IN_USE_WARNING + e.Message + " fullPath:" + fullPath);
                 }
             }
 
             onProgressAction?.Invoke(1f);
-            return null;
+            return ZipExtractResult.Success;
         }
         catch (Exception e)
         {
             EngineLog.Exception(e);
-            return e.Message;
+            return ZipExtractResult.Fail(ZipExtractFailure.Unreadable, e.Message);
         }
     }
 
@@ -145,14 +178,25 @@ public static class ZipTools
         Func<string, string?>? onFilterFunc,
         Action<float>? onProgressAction,
         Action<string?>? onFinishedAction,
-        bool checkArchiveInUse)
+        bool checkArchiveInUse) =>
+        ExtractAsync(
+            zipFilePath,
+            targetDirectory,
+            new ZipExtractOptions { Overwrite = overwrite, Filter = onFilterFunc, CheckArchiveInUse = checkArchiveInUse },
+            onProgressAction,
+            onFinishedAction is null ? null : result => onFinishedAction(result.Error));
+
+    /// <summary>Runs <see cref="Extract"/> on a worker and then <paramref name="onFinishedAction"/> there with its outcome.</summary>
+    public static Task ExtractAsync(
+        string zipFilePath, string targetDirectory, ZipExtractOptions options, Action<float>? onProgressAction, Action<ZipExtractResult>? onFinishedAction)
     {
+        ArgumentNullException.ThrowIfNull(options);
         return Task.Run(() =>
         {
             try
             {
-                var error = ExtractZip(zipFilePath, targetDirectory, overwrite, onFilterFunc, onProgressAction, checkArchiveInUse);
-                onFinishedAction?.Invoke(error);
+                var result = Extract(zipFilePath, targetDirectory, options, onProgressAction);
+                onFinishedAction?.Invoke(result);
             }
             catch (Exception e)
             {
@@ -172,22 +216,103 @@ public static class ZipTools
 
     private static bool IsSymbolicLink(ZipArchiveEntry entry) => ((entry.ExternalAttributes >> 16) & UNIX_TYPE_MASK) == UNIX_SYMLINK;
 
-    private static void WriteEntry(ZipArchiveEntry entry, string fullPath, byte[] buffer)
+    private static string? MapName(ZipArchiveEntry entry, Func<string, string?>? filter) => filter is null ? entry.FullName : filter(entry.FullName);
+
+    private static string?[] MapNames(IReadOnlyList<ZipArchiveEntry> entries, Func<string, string?>? filter)
     {
-        using var input = entry.Open();
-        var options = new FileStreamOptions
+        var names = new string?[entries.Count];
+        for (var i = 0; i < names.Length; i++)
         {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-            PreallocationSize = entry.Length,
-        };
-        using var output = new FileStream(fullPath, options);
-        int read;
-        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            names[i] = MapName(entries[i], filter);
+        }
+
+        return names;
+    }
+
+    // What the file entries that will be written say they hold (folders and links write nothing).
+    private static long DeclaredBytes(IReadOnlyList<ZipArchiveEntry> entries, string?[] names)
+    {
+        long total = 0;
+        for (var i = 0; i < names.Length; i++)
         {
-            output.Write(buffer, 0, read);
+            var entry = entries[i];
+            if (!string.IsNullOrEmpty(names[i]) && !IsDirectoryEntry(entry.FullName) && !IsSymbolicLink(entry))
+            {
+                total += entry.Length;
+            }
+        }
+
+        return total;
+    }
+
+    // Writes exactly what the entry records, checking its size and CRC-32 as the bytes go by; on any failure
+    // the partial file is removed and the failure returned. Nothing is reserved ahead: a lying size must not pin disk.
+    private static ZipExtractResult? WriteEntry(ZipArchiveEntry entry, string zipFilePath, string fullPath, byte[] buffer)
+    {
+        var created = false;
+        ZipExtractResult? failure = null;
+        try
+        {
+            using var input = entry.Open();
+            using var output = new FileStream(fullPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
+            created = true;
+            var declared = entry.Length;
+            long written = 0;
+            uint crc = 0;
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                written += read;
+                if (written > declared)
+                {
+                    break;
+                }
+
+                crc = Crc32.Append(crc, buffer.AsSpan(0, read));
+                output.Write(buffer, 0, read);
+            }
+
+            if (written != declared)
+            {
+                failure = Damaged(entry, zipFilePath, (written > declared ? "more than " : string.Empty) + written.ToString(CultureInfo.InvariantCulture)
+                    + " bytes where the archive records " + declared.ToString(CultureInfo.InvariantCulture));
+            }
+            else if (crc != entry.Crc32)
+            {
+                failure = Damaged(entry, zipFilePath, "CRC-32 " + crc.ToString("x8", CultureInfo.InvariantCulture)
+                    + " where the archive records " + entry.Crc32.ToString("x8", CultureInfo.InvariantCulture));
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            failure = Damaged(entry, zipFilePath, e.Message);
+        }
+        catch (Exception e)
+        {
+            failure = ZipExtractResult.Fail(
+                StorageErrors.IsDiskFull(e) ? ZipExtractFailure.DiskFull : ZipExtractFailure.WriteFailed, StorageErrors.DescribeWriteFailure(e, fullPath));
+        }
+
+        if (failure is not null && created)
+        {
+            RemovePartial(fullPath);
+        }
+
+        return failure;
+    }
+
+    private static ZipExtractResult Damaged(ZipArchiveEntry entry, string zipFilePath, string why) =>
+        ZipExtractResult.Fail(ZipExtractFailure.DamagedEntry, "Damaged entry " + entry.FullName + " in " + zipFilePath + ": " + why);
+
+    private static void RemovePartial(string fullPath)
+    {
+        try
+        {
+            File.Delete(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Could not remove the partial file " + fullPath + ": " + e.Message);
         }
     }
 }

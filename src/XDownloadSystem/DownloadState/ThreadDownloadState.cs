@@ -6,6 +6,7 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine.Storage;
 using Engine.Web;
 using XDownloadSystem.Utils;
 
@@ -230,9 +231,9 @@ public sealed class ThreadDownloadState : BaseDownloadState
                     {
                         file.Write(m_buffers, 0, n);
                     }
-                    catch (IOException e) when (e.HResult == 28 || e.HResult == unchecked((int)0x80070070))
+                    catch (IOException e) when (StorageErrors.IsDiskFull(e))
                     {
-                        throw new IOException("Disk full: could not write " + path, e);
+                        throw new IOException(StorageErrors.DescribeWriteFailure(e, path), e);
                     }
 
                     if (m_currentReadCount >= m_autoFlushThreshold)

@@ -1,4 +1,5 @@
 using System;
+using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.IO.Compression;
@@ -6,6 +7,7 @@ using System.Linq;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine.Logging;
+using Engine.Testing;
 using ResourcesPacker.CompressTools;
 
 namespace ResourcesPacker.Tests.CompressTools;
@@ -140,7 +142,7 @@ public sealed class ZipToolsTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_entry_is_skipped_with_a_warning_and_the_rest_extract()
+    public void A_damaged_entry_fails_the_extraction_and_leaves_no_partial_file()
     {
         var zip = Path.Combine(Root, "damaged.zip");
         var noise = new byte[50_000];
@@ -153,9 +155,130 @@ public sealed class ZipToolsTests : IDisposable
         }
 
         File.WriteAllBytes(zip, bytes);
-        Assert.Null(ZipTools.ExtractZip(zip, Target, true, null, null));
-        Assert.Equal("ok", File.ReadAllText(Path.Combine(Target, "second.txt")));
-        Assert.Contains(m_host.Sink.Messages(LogLevel.Warning), m => m.StartsWith("资源被占用，跳过操作，", StringComparison.Ordinal));
+        var result = ZipTools.Extract(zip, Target, new ZipExtractOptions { Overwrite = true }, null);
+        Assert.Equal(ZipExtractFailure.DamagedEntry, result.Failure);
+        Assert.StartsWith("Damaged entry first.bin in " + zip, result.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(Target, "first.bin")));
+        Assert.False(File.Exists(Path.Combine(Target, "second.txt")));
+        Assert.Equal(result.Error, ZipTools.ExtractZip(zip, Target, true, null, null));
+    }
+
+    // Field offsets of the first entry's local header and of its central directory record.
+    private const int LOCAL_CRC = 14;
+    private const int LOCAL_COMPRESSED = 18;
+    private const int LOCAL_SIZE = 22;
+    private const int CENTRAL_CRC = 16;
+    private const int CENTRAL_COMPRESSED = 20;
+    private const int CENTRAL_SIZE = 24;
+
+    private static void PatchFirstEntry(string zip, int localOffset, int centralOffset, uint value)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        var central = bytes.Length - 22;
+        while (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(central)) != 0x06054b50)
+        {
+            central--;
+        }
+
+        central = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(central + 16));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(localOffset), value);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(central + centralOffset), value);
+        File.WriteAllBytes(zip, bytes);
+    }
+
+    private static uint FirstCrc(string zip)
+    {
+        using var archive = ZipFile.OpenRead(zip);
+        return archive.Entries[0].Crc32;
+    }
+
+    private string StoredZip(byte[] data)
+    {
+        var zip = Path.Combine(Root, "stored.zip");
+        using var archive = ZipFile.Open(zip, ZipArchiveMode.Create);
+        using var s = archive.CreateEntry("a.bin", CompressionLevel.NoCompression).Open();
+        s.Write(data);
+        return zip;
+    }
+
+    [Theory]
+    [InlineData("wrong crc", "CRC-32 ")]
+    [InlineData("declared 4 GiB", "10 bytes where the archive records 4294967280")]
+    [InlineData("declared fewer", "more than ")]
+    public void An_entry_that_does_not_match_its_record_is_refused_and_removed(string lie, string why)
+    {
+        var zip = StoredZip(Fixtures.Text("0123456789"));
+        switch (lie)
+        {
+            case "wrong crc":
+                PatchFirstEntry(zip, LOCAL_CRC, CENTRAL_CRC, FirstCrc(zip) ^ 1);
+                break;
+            case "declared 4 GiB":
+                PatchFirstEntry(zip, LOCAL_SIZE, CENTRAL_SIZE, 0xFFFFFFF0);
+                break;
+            default:
+                PatchFirstEntry(zip, LOCAL_SIZE, CENTRAL_SIZE, 4);
+                break;
+        }
+
+        var result = ZipTools.Extract(zip, Target, new ZipExtractOptions(), null);
+        Assert.Equal(ZipExtractFailure.DamagedEntry, result.Failure);
+        Assert.Contains(why, result.Error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(Target, "a.bin")));
+        Assert.Contains(m_host.Sink.Messages(LogLevel.Error), m => m == result.Error);
+    }
+
+    [Fact]
+    public void A_wrong_crc_inside_deflate_data_is_caught_too()
+    {
+        var zip = Path.Combine(Root, "deflate.zip");
+        Fixtures.WriteZip(zip, ("a.bin", new byte[100_000]));
+        PatchFirstEntry(zip, LOCAL_CRC, CENTRAL_CRC, FirstCrc(zip) ^ 0x80000000);
+        Assert.Equal(ZipExtractFailure.DamagedEntry, ZipTools.Extract(zip, Target, new ZipExtractOptions(), null).Failure);
+
+        // A deflate stream cut to a smaller declared size would otherwise pass as a short file.
+        zip = Path.Combine(Root, "short.zip");
+        Fixtures.WriteZip(zip, ("a.bin", new byte[100_000]));
+        PatchFirstEntry(zip, LOCAL_SIZE, CENTRAL_SIZE, 10);
+        Assert.Equal(ZipExtractFailure.DamagedEntry, ZipTools.Extract(zip, Target, new ZipExtractOptions(), null).Failure);
+        Assert.False(File.Exists(Path.Combine(Target, "a.bin")));
+    }
+
+    [Fact]
+    public void Entries_over_the_declared_extracted_size_are_refused_before_anything_is_written()
+    {
+        var zip = Path.Combine(Root, "bomb.zip");
+        Fixtures.WriteZip(zip, ("small.txt", Fixtures.Text("s")), ("zeros.bin", new byte[4 << 20]));
+        Assert.True(new FileInfo(zip).Length < 64 * 1024);
+
+        var result = ZipTools.Extract(zip, Target, ZipExtractOptions.ForDeclaredSize(1024, overwrite: true), null);
+        Assert.Equal(ZipExtractFailure.TooLarge, result.Failure);
+        Assert.Equal(zip + " would extract 4194305 bytes, more than the 66560 allowed", result.Error);
+        Assert.False(Directory.Exists(Target));
+
+        // The honest size passes; folders, links and filtered-out entries do not count.
+        Assert.True(ZipTools.Extract(zip, Target, ZipExtractOptions.ForDeclaredSize((4 << 20) + 1, overwrite: true), null).Succeeded);
+        var keepSmall = new ZipExtractOptions { Overwrite = true, MaxExtractedBytes = 1, Filter = n => n == "small.txt" ? n : null };
+        Assert.True(ZipTools.Extract(zip, Target, keepSmall, null).Succeeded);
+    }
+
+    [Fact]
+    public void A_full_disk_is_reported_as_such_and_the_partial_file_removed()
+    {
+        using var disk = SmallDisk.TryCreate(Root, 256);
+        if (disk is null)
+        {
+            return; // mounting needs root
+        }
+
+        var zip = Path.Combine(Root, "big.zip");
+        Fixtures.WriteZip(zip, ("fits.txt", Fixtures.Text("ok")), ("big.bin", new byte[1 << 20]), ("after.txt", Fixtures.Text("x")));
+        var result = ZipTools.Extract(zip, disk.Root, new ZipExtractOptions { Overwrite = true }, null);
+        Assert.Equal(ZipExtractFailure.DiskFull, result.Failure);
+        Assert.Equal("Disk full: could not write " + Path.Combine(disk.Root, "big.bin"), result.Error);
+        Assert.False(File.Exists(Path.Combine(disk.Root, "big.bin")));
+        Assert.False(File.Exists(Path.Combine(disk.Root, "after.txt")));
+        Assert.True(File.Exists(Path.Combine(disk.Root, "fits.txt")));
     }
 
     [Theory]
