@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Engine.Hosting;
+using XAssetsManager.PathResolver;
 
 namespace XAssetsManager.Manifest;
 
@@ -52,7 +53,7 @@ public sealed class DataTransfer
     /// <summary>Wraps the caller's array and descrambles it in place (default key when none is given).</summary>
     public DataTransfer(byte[] bytes, byte[]? keys) : this(bytes)
     {
-        Scramble(m_buffer, 0, m_size, keys is null || keys.Length == 0 ? DEFAULT_KEYS : keys);
+        ScrambleAt.Apply(m_buffer.AsSpan(0, m_size), 0, keys is null || keys.Length == 0 ? DEFAULT_KEYS : keys);
     }
 
     /// <summary>The 8-byte configuration key: the app package's "abconfig_keys" setting, or the built-in default.</summary>
@@ -101,19 +102,8 @@ public sealed class DataTransfer
         get
         {
             var copy = Buffer;
-            Scramble(copy, 0, copy.Length, DEFAULT_KEYS);
+            ScrambleAt.Apply(copy, 0, DEFAULT_KEYS);
             return copy;
-        }
-    }
-
-    /// <summary>XORs each byte with key[i mod key length]; the same call scrambles and descrambles.</summary>
-    public static void Scramble(byte[] data, int offset, int length, byte[] keys)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ArgumentNullException.ThrowIfNull(keys);
-        for (var i = 0; i < length; i++)
-        {
-            data[offset + i] ^= keys[i % keys.Length];
         }
     }
 

@@ -44,24 +44,15 @@ public sealed class ABMemoryStream : Stream
         set => Inner.Position = value;
     }
 
+    private ReadOnlySpan<byte> Key => m_keys.AsSpan(0, m_keyLength);
+
     private MemoryStream Inner => m_stream ?? throw new IOException("The bundle is not in the app package.");
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
-    public override int Read(Span<byte> buffer)
-    {
-        var inner = Inner;
-        var start = inner.Position;
-        var read = inner.Read(buffer);
-        ScrambleAt.Apply(buffer[..read], start, m_keys, m_keyLength);
-        return read;
-    }
+    public override int Read(Span<byte> buffer) => ScrambleAt.Read(Inner, buffer, Key);
 
-    public override int ReadByte()
-    {
-        Span<byte> one = stackalloc byte[1];
-        return Read(one) == 1 ? one[0] : -1;
-    }
+    public override int ReadByte() => ScrambleAt.ReadByte(Inner, Key);
 
     public override long Seek(long offset, SeekOrigin origin) => Inner.Seek(offset, origin);
 

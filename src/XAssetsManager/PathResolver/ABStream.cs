@@ -41,21 +41,13 @@ public sealed class ABStream : Stream
         set => m_file.Position = value;
     }
 
+    private ReadOnlySpan<byte> Key => m_keys.AsSpan(0, m_keyLength);
+
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
-    public override int Read(Span<byte> buffer)
-    {
-        var start = m_file.Position;
-        var read = m_file.Read(buffer);
-        ScrambleAt.Apply(buffer[..read], start, m_keys, m_keyLength);
-        return read;
-    }
+    public override int Read(Span<byte> buffer) => ScrambleAt.Read(m_file, buffer, Key);
 
-    public override int ReadByte()
-    {
-        Span<byte> one = stackalloc byte[1];
-        return Read(one) == 1 ? one[0] : -1;
-    }
+    public override int ReadByte() => ScrambleAt.ReadByte(m_file, Key);
 
     public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
@@ -66,7 +58,7 @@ public sealed class ABStream : Stream
         {
             var span = rented.AsSpan(0, buffer.Length);
             buffer.CopyTo(span);
-            ScrambleAt.Apply(span, m_file.Position, m_keys, m_keyLength);
+            ScrambleAt.Apply(span, m_file.Position, Key);
             m_file.Write(span);
         }
         finally

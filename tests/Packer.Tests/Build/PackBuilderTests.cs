@@ -14,6 +14,7 @@ using Packer.Description;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Utilities;
 using XAssetsManager.Manifest;
+using XAssetsManager.PathResolver;
 
 namespace Packer.Tests.Build;
 
@@ -134,7 +135,7 @@ public sealed class PackBuilderTests : IDisposable
             Assert.Equal(Crc32.Append(0, stored).ToString("x2", System.Globalization.CultureInfo.InvariantCulture), config.ShareABCrc32s![i]);
             // The bundle is scrambled with its hash string; unscrambled it is a bundle whose MD5 is that hash.
             var plain = (byte[])stored.Clone();
-            PackBuilder.Scramble(plain, Encoding.UTF8.GetBytes(config.ShareABHashes![i]));
+            ScrambleAt.Apply(plain, 0, Encoding.UTF8.GetBytes(config.ShareABHashes![i]));
             Assert.Equal(config.ShareABHashes[i], Convert.ToHexStringLower(MD5.HashData(plain)));
             using var zip = new ZipArchive(new MemoryStream(plain), ZipArchiveMode.Read);
             Assert.NotNull(zip.GetEntry("bundle.json"));

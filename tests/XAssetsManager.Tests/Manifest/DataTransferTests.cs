@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Engine.Hosting;
 using XAssetsManager.Manifest;
+using XAssetsManager.PathResolver;
 
 namespace XAssetsManager.Tests.Manifest;
 
@@ -79,8 +80,8 @@ public sealed class DataTransferTests
         Assert.NotEqual(plain, scrambled);
         Assert.Equal(plain, new DataTransfer((byte[])scrambled.Clone(), null).Buffer);
         var twice = (byte[])scrambled.Clone();
-        DataTransfer.Scramble(twice, 0, twice.Length, DataTransfer.DEFAULT_KEYS);
-        DataTransfer.Scramble(twice, 0, twice.Length, DataTransfer.DEFAULT_KEYS);
+        ScrambleAt.Apply(twice, 0, DataTransfer.DEFAULT_KEYS);
+        ScrambleAt.Apply(twice, 0, DataTransfer.DEFAULT_KEYS);
         Assert.Equal(scrambled, twice);
     }
 

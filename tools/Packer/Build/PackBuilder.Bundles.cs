@@ -8,6 +8,7 @@ using Engine.Bundles;
 using Packer.Import;
 using ResourcesPacker.Utilities;
 using XAssetsManager.Manifest;
+using XAssetsManager.PathResolver;
 
 namespace Packer.Build;
 
@@ -94,7 +95,7 @@ public sealed partial class PackBuilder
             var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
             if (m_description.Scramble)
             {
-                Scramble(bytes, Encoding.UTF8.GetBytes(hash));
+                ScrambleAt.Apply(bytes, 0, Encoding.UTF8.GetBytes(hash));
             }
 
             var relative = BuildLayout.BUNDLES_FOLDER + "/" + name.ToLowerInvariant();
@@ -129,7 +130,7 @@ public sealed partial class PackBuilder
         var transfer = new DataTransfer();
         config.Serialize(transfer);
         var record = transfer.Buffer;
-        Scramble(record, ConfigKeys());
+        ScrambleAt.Apply(record, 0, ConfigKeys());
         var writer = new AssetBundleWriter(BuildLayout.CONFIG_BUNDLE).AddBytes(BuildLayout.CONFIG_ASSET, record);
         var bytes = writer.ToArray();
         var relative = BuildLayout.BUNDLES_FOLDER + "/" + BuildLayout.CONFIG_BUNDLE;
@@ -168,20 +169,6 @@ public sealed partial class PackBuilder
         catch (FormatException e)
         {
             throw new PackException($"app setting {DataTransfer.KEYS_SETTING} is not hexadecimal: {hex}", e);
-        }
-    }
-
-    /// <summary>XOR by position with a repeating key; the same call unscrambles.</summary>
-    public static void Scramble(Span<byte> data, ReadOnlySpan<byte> key)
-    {
-        if (key.Length == 0)
-        {
-            return;
-        }
-
-        for (var i = 0; i < data.Length; i++)
-        {
-            data[i] ^= key[i % key.Length];
         }
     }
 
