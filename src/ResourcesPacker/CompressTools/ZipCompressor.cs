@@ -6,6 +6,7 @@ using System.IO;
 using System.IO.Compression;
 using System.Text;
 using System.Threading.Tasks;
+using Engine.Storage;
 using EngineLog = Engine.Logging.Log;
 
 namespace ResourcesPacker.CompressTools;
@@ -182,7 +183,8 @@ public sealed class ZipCompressor : ICompressor
         var start = output?.Position ?? 0;
         using (var input = new FileStream(inputFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
         {
-            var entry = archive.CreateEntry(entryName, level);
+            // One fixed time, so the same content always gives the same archive bytes and hashes.
+            var entry = ReproducibleZip.CreateEntry(archive, entryName, level);
             using var entryStream = entry.Open();
             int read;
             while ((read = input.Read(buffer, 0, buffer.Length)) > 0)

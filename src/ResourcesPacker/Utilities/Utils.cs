@@ -130,14 +130,7 @@ public static class Utils
     {
         ArgumentNullException.ThrowIfNull(stream);
         ArgumentNullException.ThrowIfNull(buffer);
-        uint crc = 0;
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            crc = Crc32.Append(crc, buffer, 0, read);
-        }
-
-        return crc;
+        return Crc32.Append(0, stream, buffer);
     }
 
     /// <summary>The path as a URL for the engine's web request on this platform.</summary>

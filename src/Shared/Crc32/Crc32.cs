@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
@@ -113,6 +114,25 @@ public static class Crc32
         }
 
         return ~Slice16(crc, input, GetTable());
+    }
+
+    /// <summary>Continues <paramref name="initialCrc"/> over the stream's remaining bytes, read through <paramref name="buffer"/>.</summary>
+    public static uint Append(uint initialCrc, Stream input, Span<byte> buffer)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (buffer.Length == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buffer));
+        }
+
+        var crc = initialCrc;
+        int read;
+        while ((read = input.Read(buffer)) > 0)
+        {
+            crc = Append(crc, buffer[..read]);
+        }
+
+        return crc;
     }
 
     /// <summary>The portable table routine alone (slicing by 16 bytes); gives the same values as <see cref="Append(uint, ReadOnlySpan{byte})"/>.</summary>

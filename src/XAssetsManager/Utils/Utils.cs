@@ -76,15 +76,7 @@ public static class Utils
         try
         {
             using var fs = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, BLOCK_SIZE);
-            var buffer = new byte[BLOCK_SIZE];
-            uint crc = 0;
-            int read;
-            while ((read = fs.Read(buffer, 0, buffer.Length)) > 0)
-            {
-                crc = Crc32Helper.Append(crc, buffer, 0, read);
-            }
-
-            return FormatCrc(crc);
+            return FormatCrc(Crc32Helper.Append(0, fs, new byte[BLOCK_SIZE]));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

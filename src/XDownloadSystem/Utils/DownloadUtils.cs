@@ -104,14 +104,7 @@ public static class DownloadUtils
             var buffer = ArrayPool<byte>.Shared.Rent(CHUNK);
             try
             {
-                uint crc = 0;
-                int read;
-                while ((read = stream.Read(buffer, 0, CHUNK)) > 0)
-                {
-                    crc = Crc32Helper.Append(crc, buffer, 0, read);
-                }
-
-                return crc.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Crc32Helper.Append(0, stream, buffer.AsSpan(0, CHUNK)).ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             finally
             {

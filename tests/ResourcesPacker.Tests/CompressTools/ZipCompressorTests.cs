@@ -52,6 +52,33 @@ public sealed class ZipCompressorTests : IDisposable
     }
 
     [Fact]
+    public void Archives_of_the_same_files_are_byte_identical_whatever_the_files_times_and_carry_the_fixed_time()
+    {
+        var inputs = Inputs(3000, 40);
+        var zips = new List<byte[]>();
+        foreach (var when in new[] { new DateTime(2003, 4, 5, 6, 7, 8, DateTimeKind.Utc), new DateTime(2031, 1, 2, 3, 4, 6, DateTimeKind.Utc) })
+        {
+            foreach (var path in inputs)
+            {
+                File.SetLastWriteTimeUtc(path, when);
+            }
+
+            var one = Path.Combine(Root, "pack", "one.zip");
+            Assert.True(ZipTools.CompressFiles(one, inputs, Names(inputs), LevelOfCompression.Lv6));
+            zips.Add(File.ReadAllBytes(one));
+            var volumes = new ZipCompressor().CompressFiles(Path.Combine(Root, "pack", "v.zip"), inputs, Names(inputs), 1000, LevelOfCompression.Lv6);
+            zips.AddRange(volumes.Select(v => File.ReadAllBytes(v.ArchiveFilePath)));
+        }
+
+        Assert.Equal(6, zips.Count);
+        Assert.Equal(zips[0], zips[3]);
+        Assert.Equal(zips[1], zips[4]);
+        Assert.Equal(zips[2], zips[5]);
+        using var read = new ZipArchive(new MemoryStream(zips[0]), ZipArchiveMode.Read);
+        Assert.All(read.Entries, e => Assert.Equal(new DateTime(1980, 1, 1), e.LastWriteTime.DateTime));
+    }
+
+    [Fact]
     public void Three_files_of_six_units_with_a_limit_of_ten_make_two_volumes()
     {
         var inputs = Inputs(6000, 6000, 6000);

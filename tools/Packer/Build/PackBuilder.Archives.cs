@@ -210,7 +210,6 @@ public sealed partial class PackBuilder
     private static ResourceFile MeasureArchive(string cdnRoot, string fullPath)
     {
         ResourceFile.CheckSize(fullPath);
-        ZipTimestamps.NormalizeFile(fullPath);
         return ResourceFile.Measure(Path.GetRelativePath(cdnRoot, fullPath).Replace('\\', '/'), fullPath);
     }
 
