@@ -266,6 +266,54 @@ public sealed class PackBuilderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    [InlineData("inside")]
+    public void A_symbolic_link_out_of_the_content_root_is_an_error_naming_both_paths(string kind)
+    {
+        var content = PackerFixture.NewTempFolder();
+        var outside = PackerFixture.NewTempFolder();
+        try
+        {
+            var description = SmallDescription(content);
+            PackerFixture.Write(outside, "secret.txt", "outside bytes");
+            string link, target;
+            switch (kind)
+            {
+                case "file":
+                    link = Path.Combine(content, "Assets/link.txt");
+                    target = Path.Combine(outside, "secret.txt");
+                    File.CreateSymbolicLink(link, target);
+                    description.Bundles[0].Assets.Add("Assets/link.txt");
+                    break;
+                case "folder":
+                    link = Path.Combine(content, "Assets/linked");
+                    target = outside;
+                    Directory.CreateSymbolicLink(link, outside);
+                    description.Bundles[0].Assets.Add("Assets/linked/");
+                    break;
+                default:
+                    link = Path.Combine(content, "Assets/same.txt");
+                    File.CreateSymbolicLink(link, "a.txt");
+                    description.Bundles[0].Assets.Add("Assets/same.txt");
+                    PackBuilder.Build(description, new BuildOptions { OutputRoot = m_out });
+                    return;
+            }
+
+            var error = Assert.Throws<PackException>(() => PackBuilder.Build(description, new BuildOptions { OutputRoot = m_out }));
+            Assert.Contains("links outside the content root", error.Message, StringComparison.Ordinal);
+            Assert.Contains(link, error.Message, StringComparison.Ordinal);
+            Assert.Contains(" -> " + target, error.Message, StringComparison.Ordinal);
+            Assert.Empty(Directory.GetDirectories(m_out, ".staging-*"));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_remote_base_address_reaches_the_configuration_and_gives_the_bundle_urls()
     {
