@@ -3,13 +3,14 @@ using System.IO;
 using Packer.Build;
 using Packer.Description;
 using Packer.Dump;
+using Packer.Publish;
 
 namespace Packer;
 
 /// <summary>Command line of the content packer.</summary>
 public static class Program
 {
-    private const string USAGE = """
+    private const string USAGE = $"""
         Usage:
           Packer build <pack.json> [--out <folder>] [--app-only | --cdn-only] [--quiet]
               Builds one version into <folder>/app/<product>.apk and
@@ -21,6 +22,7 @@ public static class Program
           Packer dump config <abconfig.ab | abconfig.bytes> [--keys <hex>]
           Packer dump tags <record_tags.bin>
               Prints the record's text dump.
+        {PublishCommand.USAGE}
           Packer --help
         """;
 
@@ -60,6 +62,8 @@ public static class Program
                 return RunBuild(args, output);
             case "demo":
                 return RunDemo(args, output);
+            case "publish":
+                return PublishCommand.Run(args, output, Console.Error);
             case "dump" when args.Length >= 3:
                 var text = args[1] switch
                 {

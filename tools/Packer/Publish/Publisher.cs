@@ -1,0 +1,160 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Amazon;
+using Amazon.Runtime;
+using Amazon.Runtime.Credentials;
+using Amazon.S3;
+using Amazon.S3.Transfer;
+
+namespace Packer.Publish;
+
+/// <summary>
+/// Publishes a build's CDN tree to an S3-compatible store: changed content first, then the publish
+/// record, the catalogs and the settings answer, so a client that reads a catalog finds every file
+/// it names. Objects whose size and CRC-32 (kept as metadata) match are skipped.
+/// </summary>
+public sealed partial class Publisher : IDisposable
+{
+    /// <summary>Object metadata holding the CRC-32 of the stored bytes.</summary>
+    public const string CRC_METADATA = "crc32";
+
+    // Archives from this size go up in parts.
+    private const long PART_SIZE = 16L << 20;
+
+    private readonly PublishOptions m_options;
+    private readonly AmazonS3Client m_client;
+    private readonly TransferUtility m_transfer;
+    private readonly PublishProgress m_progress;
+
+    private Publisher(PublishOptions options, AmazonS3Client client)
+    {
+        m_options = options;
+        m_client = client;
+        m_transfer = new TransferUtility(client, new TransferUtilityConfig
+        {
+            MinSizeBeforePartUpload = PART_SIZE,
+            ConcurrentServiceRequests = Math.Max(1, options.Parallel),
+        });
+        m_progress = new PublishProgress(options.Progress, options.ProgressInterval);
+    }
+
+    /// <summary>Publishes one build; throws <see cref="PublishException"/> with one line and a failure kind.</summary>
+    public static async Task<PublishResult> RunAsync(PublishOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var clock = Stopwatch.StartNew();
+        var plan = PublishPlan.Load(options.BuildFolder, options.SettingsFile, options.ContentMaxAge);
+        using var publisher = new Publisher(options, CreateClient(options));
+        return await publisher.PublishAsync(plan, clock, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<PublishResult> PublishAsync(PublishPlan plan, Stopwatch clock, CancellationToken cancellationToken)
+    {
+        var target = m_options.Target;
+        var remote = await Guard(null, () => ListAsync(cancellationToken)).ConfigureAwait(false);
+        var history = await Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken)).ConfigureAwait(false);
+        var items = plan.Items.Concat(RecordItems(plan, history)).ToList();
+
+        m_progress.Note($"checking {items.Count} objects against {target}");
+        var changed = new ConcurrentBag<PublishItem>();
+        await Parallel.ForEachAsync(items, ParallelFor(cancellationToken), async (item, token) =>
+        {
+            if (await Guard(item.RelativeKey, () => NeedsUploadAsync(item, remote, token)).ConfigureAwait(false))
+            {
+                changed.Add(item);
+            }
+        }).ConfigureAwait(false);
+
+        var uploads = changed.OrderBy(i => i.Stage).ThenBy(i => i.RelativeKey, StringComparer.Ordinal).ToList();
+        var bytes = uploads.Sum(i => i.Size);
+        m_progress.Start(uploads.Count, bytes);
+        foreach (var stage in Enum.GetValues<PublishStage>())
+        {
+            var wave = uploads.Where(i => i.Stage == stage).ToList();
+            if (m_options.DryRun)
+            {
+                foreach (var item in wave)
+                {
+                    m_progress.Note($"would upload {target.Key(item.RelativeKey)} ({item.Size} bytes)");
+                }
+
+                continue;
+            }
+
+            // A wave ends before the next begins: the catalog goes live only once all it names is there.
+            await Parallel.ForEachAsync(wave, ParallelFor(cancellationToken), async (item, token) =>
+            {
+                await Guard(item.RelativeKey, () => UploadAsync(item, token)).ConfigureAwait(false);
+                m_progress.Done();
+            }).ConfigureAwait(false);
+        }
+
+        m_progress.Finish();
+        var pruned = m_options.PruneKeep > 0
+            ? await Guard(null, () => PruneAsync(plan, remote, cancellationToken)).ConfigureAwait(false)
+            : [];
+        return new PublishResult(
+            uploads.Count,
+            items.Count - uploads.Count,
+            bytes,
+            clock.Elapsed.TotalSeconds,
+            uploads.Select(i => i.RelativeKey).ToList(),
+            pruned,
+            m_options.DryRun);
+    }
+
+    private ParallelOptions ParallelFor(CancellationToken cancellationToken) =>
+        new() { MaxDegreeOfParallelism = Math.Max(1, m_options.Parallel), CancellationToken = cancellationToken };
+
+    private static AmazonS3Client CreateClient(PublishOptions options)
+    {
+        var config = new AmazonS3Config
+        {
+            RetryMode = RequestRetryMode.Standard,
+            MaxErrorRetry = Math.Max(0, options.Retries),
+            MaxConnectionsPerServer = Math.Max(1, options.Parallel) * 2,
+
+            // Our own CRC-32 metadata checks the bytes; many S3-compatible stores take no checksum trailers.
+            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
+            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+        };
+        if (options.Endpoint is not null)
+        {
+            config.ServiceURL = options.Endpoint.ToString();
+            config.ForcePathStyle = true;
+            config.AuthenticationRegion = options.Region ?? "us-east-1";
+        }
+        else
+        {
+            config.RegionEndpoint = options.Region is not null
+                ? RegionEndpoint.GetBySystemName(options.Region)
+                : FallbackRegionFactory.GetRegionEndpoint() ?? RegionEndpoint.USEast1;
+        }
+
+        AWSCredentials credentials;
+        try
+        {
+            credentials = options.Credentials ?? DefaultAWSCredentialsIdentityResolver.GetCredentials(config);
+        }
+        catch (AmazonClientException e)
+        {
+            throw new PublishException(
+                PublishFailure.Credentials,
+                "no credentials found: set AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, or AWS_PROFILE with a profile in ~/.aws/credentials",
+                e);
+        }
+
+        return options.Endpoint is not null ? new PlainBodyS3Client(credentials, config) : new AmazonS3Client(credentials, config);
+    }
+
+    public void Dispose()
+    {
+        m_transfer.Dispose();
+        m_client.Dispose();
+    }
+}
