@@ -70,15 +70,7 @@ public sealed class StoredSettings
             Directory.CreateDirectory(dir);
         }
 
-        var temp = FilePath + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            file.Write(JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true }));
-            // On disk before the rename, or a power cut could leave the renamed file empty.
-            file.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, FilePath, overwrite: true);
+        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true }));
         m_dirty = false;
     }
 

@@ -14,6 +14,9 @@ public static class ConstValue
 
     public const string RES_PATCH_SCENE_AB_NAME = "res_patch_scene.ab";
 
+    /// <summary>The patch scene inside "res_patch_scene.ab".</summary>
+    public const string RES_PATCH_SCENE_PATH = "Assets/ResPackerConfigurations/ResPatchScene" + Engine.Bundles.AssetKind.SCENE_EXTENSION;
+
     /// <summary>Marker holding, as decimal text, the version of the shipped files last extracted.</summary>
     public const string APP_VER_FILE_NAME = "app.ver";
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Engine.Storage;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.Datas;
@@ -56,22 +57,14 @@ public sealed class DownloadedPackageTags : IBinaryTransferSerialized
         m_binaryTransfer ??= new BinaryTransfer(BinaryTransfer.DEFAULT_LEN);
         m_binaryTransfer.Rewind();
         Serialize(m_binaryTransfer);
-        var tempPath = m_filePath + ".tmp";
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(m_binaryTransfer.RawBuffer, 0, m_binaryTransfer.Size);
-                stream.Flush(flushToDisk: true);
-            }
-
-            // A crash or a full disk before this point leaves the previous file untouched.
-            File.Move(tempPath, m_filePath, overwrite: true);
+            // A crash or a full disk leaves the previous file untouched.
+            AtomicFile.WriteAllBytes(m_filePath, m_binaryTransfer.RawBuffer.AsSpan(0, m_binaryTransfer.Size));
         }
         catch (Exception e)
         {
             Logger.Logger.LogException(e);
-            TryDelete(tempPath);
         }
     }
 
@@ -138,17 +131,5 @@ public sealed class DownloadedPackageTags : IBinaryTransferSerialized
         }
 
         m_downloadedTags.Add(ConstValue.PARENT_TAG);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // Only a leftover temporary file.
-        }
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Engine.Hosting;
 using Engine.Loop;
 using Engine.Web;
+using ResourcesPacker.Utilities;
 using EngineLog = Engine.Logging.Log;
 
 namespace ResourcesPacker.Managers;
@@ -14,14 +15,8 @@ public sealed partial class ResPatchMain
     /// <summary>App setting holding the settings server's base URL, ending in "/".</summary>
     public const string SETTING_HOST_KEY = "setting_host";
 
-    /// <summary>App setting capping the settings answer's body, in bytes.</summary>
-    public const string SETTING_BODY_LIMIT_KEY = "setting_body_limit";
-
     /// <summary>Used when the app package names no settings server.</summary>
     public const string DEFAULT_HOST = "https://setting.vessaro.example/";
-
-    /// <summary>The settings answer is a few hundred bytes; anything near this is not one.</summary>
-    public const long DEFAULT_SETTING_BODY_LIMIT = 1024 * 1024;
 
     public const int CODE_DONE = 0;
     public const int CODE_BAD_ANSWER = 1;
@@ -60,7 +55,7 @@ public sealed partial class ResPatchMain
     {
         using var request = WebRequest.Get(Host + SETTING_PATH);
         request.DownloadHandler = new DownloadHandlerBuffer();
-        request.BodyLimitBytes = AppSettingBytes(SETTING_BODY_LIMIT_KEY, DEFAULT_SETTING_BODY_LIMIT);
+        request.BodyLimitBytes = BodyLimits.MaxSettingBytes;
         request.SetRequestHeader("appver", EngineRuntime.Current.App.Version);
         request.SendWebRequest();
         var elapsed = 0f;
@@ -168,11 +163,4 @@ public sealed partial class ResPatchMain
 
     private static string AppSetting(string key, string defaultValue)
         => EngineRuntime.CurrentOrNull?.App.GetSetting(key, defaultValue) ?? defaultValue;
-
-    /// <summary>A positive byte count from the app settings, else the default.</summary>
-    internal static long AppSettingBytes(string key, long defaultValue)
-    {
-        var text = AppSetting(key, string.Empty);
-        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0 ? value : defaultValue;
-    }
 }

@@ -1,11 +1,17 @@
+using System;
+using System.IO;
+using Engine.Storage;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Managers;
+
 namespace ResourcesPacker.StateMachines.States;
 
-/// <summary>Stores the server catalog once every download has succeeded.</summary>
+/// <summary>Stores the server catalog once every download has succeeded, so an interrupted update is redone at the next start.</summary>
 public sealed class WriteNewResPatchCatalogState : IResPatchState
 {
     public WriteNewResPatchCatalogState(ResPatchStateMachine stateMachine)
     {
-        System.ArgumentNullException.ThrowIfNull(stateMachine);
+        ArgumentNullException.ThrowIfNull(stateMachine);
         StateMachine = stateMachine;
     }
 
@@ -13,7 +19,18 @@ public sealed class WriteNewResPatchCatalogState : IResPatchState
 
     public ResPatchStateType StateType => ResPatchStateType.WriteNewResPatchCatalogState;
 
-    public void EnterState() => StateMachine.ChangeState(ResPatchStateType.CheckResIntegrityState);
+    public void EnterState()
+    {
+        var context = StateMachine.Context;
+        if (context is { RemoteResPatchCatalogData: { } bytes, RemoteResPatchCatalog: { } catalog })
+        {
+            // Replaced in one step: a crash or a full disk leaves the previous catalog whole.
+            AtomicFile.WriteAllBytes(Path.Combine(StateMachine.PersistentDataPath, ConstValue.CATALOG_FILE_NAME), bytes);
+            ResPatchEventSystem.Instance?.NotifyEvent(StateType, OperationType.SetResVersion, new EventParameter(catalog.VersionString));
+        }
+
+        StateMachine.ChangeState(ResPatchStateType.CheckResIntegrityState);
+    }
 
     public void ExecuteState(float deltaTime)
     {

@@ -1,0 +1,95 @@
+using System.Collections.Generic;
+using System.Linq;
+using ResourcesPacker.Datas;
+using ResourcesPacker.StateMachines;
+using ResourcesPacker.StateMachines.States;
+using Xunit;
+
+namespace ResourcesPacker.Tests.StateMachines;
+
+public sealed class DiffResVersionStateTests
+{
+    // Base package: four files, a and b also in one compressed file.
+    private static CatalogBuilder Remote(float pkgSize, float pkgCount, float cmpSize, float cmpCount, string md5A = "A2", uint sizeOfAll = 10)
+        => new CatalogBuilder()
+            .Thresholds(pkgSize, pkgCount, cmpSize, cmpCount)
+            .File("a", sizeOfAll, md5A).File("b", sizeOfAll, "B2").File("c", sizeOfAll, "C1").File("d", sizeOfAll, "D1")
+            .Package(0, "packages/base.zip", "a", "b", "c", "d")
+            .Compressed("compressed/ab.zip", "a", "b");
+
+    private static ResPatchCatalog Old(string md5A = "A1") => new CatalogBuilder()
+        .File("a", 10, md5A).File("b", 10, "B1").File("c", 10, "C1").File("d", 10, "D1")
+        .Package(0, "packages/base.zip", "a", "b", "c", "d").Build();
+
+    private static (ResPatchStateType Next, List<string> Paths) Run(ResPatchCatalog? old, ResPatchCatalog remote, params int[] extraTags)
+    {
+        var tags = new DownloadedPackageTags(System.IO.Path.GetTempPath());
+        foreach (var tag in extraTags)
+        {
+            tags.Add(tag);
+        }
+
+        var files = new List<IFileInfo>();
+        var next = DiffResVersionState.Diff(old, remote, tags, [], files);
+        return (next, files.Select(f => f.FilePath).ToList());
+    }
+
+    public static TheoryData<string, float, float, float, float, string[]> Cases => new()
+    {
+        // a and b changed (2 of 4 files): half the package, all of the compressed file.
+        { "package chosen at 0.5", 0.5f, 0.5f, 2f, 2f, ["packages/base.zip"] },
+        { "zero thresholds take the package", 0f, 0f, 0f, 0f, ["packages/base.zip"] },
+        { "compressed file chosen", 0.9f, 0.9f, 1f, 1f, ["compressed/ab.zip"] },
+        { "above 1.0 all single", 1.1f, 1.1f, 1.1f, 1.1f, ["b", "a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Thresholds_pick_package_compressed_or_singles(string why, float ps, float pc, float cs, float cc, string[] expected)
+    {
+        var (next, paths) = Run(Old(), Remote(ps, pc, cs, cc).Build());
+        Assert.True(expected.SequenceEqual(paths), why + ": " + string.Join(",", paths));
+        Assert.Equal(ResPatchStateType.DownloadPatchResState, next);
+    }
+
+    [Fact]
+    public void No_old_catalog_takes_every_file_of_the_base_package()
+    {
+        var (_, paths) = Run(null, Remote(1f, 1f, 2f, 2f).Build());
+        Assert.Equal(["packages/base.zip"], paths);
+    }
+
+    [Fact]
+    public void Md5_differing_only_in_case_is_equal_and_nothing_changed_writes_the_catalog()
+    {
+        var remote = new CatalogBuilder().File("a", 10, "abc").Package(0, "p.zip", "a").Build();
+        var old = new CatalogBuilder().File("a", 10, "ABC").Package(0, "p.zip", "a").Build();
+        var (next, paths) = Run(old, remote);
+        Assert.Empty(paths);
+        Assert.Equal(ResPatchStateType.WriteNewResPatchCatalogState, next);
+    }
+
+    [Fact]
+    public void Zero_size_package_fails_the_size_test_so_its_files_go_single()
+    {
+        var (_, paths) = Run(Old(), Remote(0f, 0f, 2f, 2f, sizeOfAll: 0).Build());
+        Assert.Equal(["b", "a"], paths);
+    }
+
+    [Fact]
+    public void Only_installed_tags_count_and_a_missing_tag_is_ignored()
+    {
+        var remote = new CatalogBuilder().Thresholds(2, 2, 2, 2)
+            .File("x", 1, "X").File("y", 1, "Y")
+            .Package(0, "base.zip", "x").Package(1, "art.zip", "y").Build();
+        Assert.Equal(["x"], Run(null, remote).Paths);
+        Assert.Equal(["y", "x"], Run(null, remote, 1, 7).Paths);
+    }
+
+    [Fact]
+    public void Duplicate_tag_in_the_catalog_raises()
+    {
+        var remote = new CatalogBuilder().File("x", 1, "X").Package(0, "a.zip", "x").Package(0, "b.zip", "x").Build();
+        Assert.Throws<System.ArgumentException>(() => Run(null, remote));
+    }
+}
