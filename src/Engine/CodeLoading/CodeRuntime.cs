@@ -108,7 +108,7 @@ public sealed class CodeRuntime
     public CodeModule LoadModule(byte[] assembly, byte[]? symbols = null)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        var name = ReadAssemblyName(assembly);
+        var name = ReadModuleName(assembly);
         lock (m_gate)
         {
             if (m_modules.ContainsKey(name))
@@ -164,8 +164,10 @@ public sealed class CodeRuntime
         module.Unload();
     }
 
-    private static string ReadAssemblyName(byte[] assembly)
+    /// <summary>The simple name of the assembly in <paramref name="assembly"/>; throws <see cref="BadImageFormatException"/> for bytes that are not one.</summary>
+    public static string ReadModuleName(byte[] assembly)
     {
+        ArgumentNullException.ThrowIfNull(assembly);
         using var pe = new PEReader(ImmutableArray.Create(assembly));
         if (!pe.HasMetadata)
         {
