@@ -3,7 +3,7 @@ using System;
 namespace Engine.Testing;
 
 /// <summary>One scripted misbehaviour of <see cref="TestHttpServer"/>, consumed by one request.</summary>
-public sealed record TestFault(TestFaultKind Kind, long Value = 0, TimeSpan Delay = default)
+public sealed record TestFault(TestFaultKind Kind, long Value = 0, TimeSpan Delay = default, string? Text = null, byte[]? Body = null)
 {
     /// <summary>Headers, then <paramref name="bytes"/> body bytes, then a dropped connection.</summary>
     public static TestFault ResetAfter(long bytes) => new(TestFaultKind.ResetAfter, bytes);
@@ -30,6 +30,16 @@ public sealed record TestFault(TestFaultKind Kind, long Value = 0, TimeSpan Dela
 
     /// <summary>Nothing for <paramref name="delay"/>, then a normal answer; an infinite delay never answers.</summary>
     public static TestFault DelayHeaders(TimeSpan delay) => new(TestFaultKind.DelayHeaders, 0, delay);
+
+    /// <summary>A 302 to <paramref name="location"/>; a location that leads back here makes a redirect loop.</summary>
+    public static TestFault Redirect(string location) => new(TestFaultKind.Redirect, Text: location ?? throw new ArgumentNullException(nameof(location)));
+
+    /// <summary>This status and body whatever was asked (an error page served as 200, a 204, bad JSON).</summary>
+    public static TestFault Answer(int status, byte[] body, string contentType = "text/html") =>
+        new(TestFaultKind.Answer, status, Text: contentType, Body: body ?? throw new ArgumentNullException(nameof(body)));
+
+    /// <summary>The asked bytes, then <paramref name="extra"/> filler bytes, sent without a length (chunked).</summary>
+    public static TestFault OverLong(long extra) => new(TestFaultKind.OverLong, Math.Max(1, extra));
 
     /// <summary>A server that accepts the request and never answers.</summary>
     public static TestFault NeverAnswer() => DelayHeaders(System.Threading.Timeout.InfiniteTimeSpan);

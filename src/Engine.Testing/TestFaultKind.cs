@@ -26,4 +26,13 @@ public enum TestFaultKind
 
     /// <summary>Wait before sending anything, then answer normally.</summary>
     DelayHeaders,
+
+    /// <summary>Answer 302 with a Location header.</summary>
+    Redirect,
+
+    /// <summary>Answer with a given status, content type and body whatever was asked.</summary>
+    Answer,
+
+    /// <summary>Send more bytes than asked, without a Content-Length.</summary>
+    OverLong,
 }

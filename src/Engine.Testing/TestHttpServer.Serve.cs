@@ -66,7 +66,30 @@ public sealed partial class TestHttpServer
             return;
         }
 
+        if (fault?.Kind == TestFaultKind.Redirect)
+        {
+            response.StatusCode = StatusCodes.Status302Found;
+            response.Headers.Location = fault.Text;
+            return;
+        }
+
         var isHead = HttpMethods.IsHead(request.Method);
+        if (fault?.Kind == TestFaultKind.Answer)
+        {
+            response.StatusCode = (int)fault.Value;
+            if (fault.Value is not (204 or 304))
+            {
+                response.ContentType = fault.Text;
+                response.ContentLength = fault.Body!.Length;
+                if (!isHead)
+                {
+                    await response.Body.WriteAsync(fault.Body, token).ConfigureAwait(false);
+                }
+            }
+
+            return;
+        }
+
         if (!HttpMethods.IsGet(request.Method) && !isHead)
         {
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
@@ -116,6 +139,23 @@ public sealed partial class TestHttpServer
             else
             {
                 response.StatusCode = StatusCodes.Status200OK;
+            }
+
+            if (fault?.Kind == TestFaultKind.OverLong)
+            {
+                // Chunked, so the server itself does not stop at the asked length; the surplus is filler.
+                if (!isHead)
+                {
+                    await WriteBodyAsync(context, source, start, count, fault, token).ConfigureAwait(false);
+                    var filler = new byte[(int)Math.Min(fault.Value, CHUNK)];
+                    Array.Fill(filler, (byte)0x55);
+                    for (var left = fault.Value; left > 0; left -= filler.Length)
+                    {
+                        await response.Body.WriteAsync(filler.AsMemory(0, (int)Math.Min(left, filler.Length)), token).ConfigureAwait(false);
+                    }
+                }
+
+                return;
             }
 
             response.ContentLength = count;

@@ -130,11 +130,14 @@ public sealed partial class WebRequest
         m_pendingHeaders = headers;
         var length = response.Content.Headers.ContentLength ?? -1;
 
-        if (code >= 400)
+        // The client follows redirects itself; a 3xx that reaches here was not followed (a loop, no
+        // Location, a downgrade) and its body is not the resource.
+        if (code >= 300)
         {
             var text = "HTTP/" + response.Version.Major.ToString(CultureInfo.InvariantCulture) + "."
                 + response.Version.Minor.ToString(CultureInfo.InvariantCulture) + " " + code.ToString(CultureInfo.InvariantCulture)
-                + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase);
+                + (string.IsNullOrEmpty(response.ReasonPhrase) ? string.Empty : " " + response.ReasonPhrase)
+                + (code < 400 ? " (redirect not followed)" : string.Empty);
 
             // An error page is kept for memory handlers (callers show it) but never written into a file.
             if (handler is DownloadHandlerBuffer && Method != "HEAD")

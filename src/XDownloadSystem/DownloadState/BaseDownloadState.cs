@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.Net.Http;
 using System.Threading;
 using System.Threading.Tasks;
@@ -240,6 +241,33 @@ public abstract class BaseDownloadState : IDownloadState
             XLog.LogException(e);
             return InternalErrorCode.DownloadAgain;
         }
+    }
+
+    /// <summary>
+    /// Worker: do the downloaded bytes at <paramref name="path"/> pass? A hash decides when the request has one;
+    /// without one the length must be the size asked for, so an error page or a cut body served as 200 is never
+    /// taken for the file. Null when they pass, else the failure's text.
+    /// </summary>
+    protected static string? CheckDownloadedFile(DownloadParameter parameter, string path)
+    {
+        var hash = parameter.HashCheck;
+        if (hash.HashType is HashType.Crc32 or HashType.MD5 && !string.IsNullOrEmpty(hash.Hash))
+        {
+            return DownloadUtils.CheckFile(path, hash) ? null : ErrorDefine.MD5_CHECK_ERROR;
+        }
+
+        var expected = ExpectedLength(parameter);
+        var actual = DownloadUtils.GetFileLength(path);
+        return actual == expected
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"{ErrorDefine.SIZE_CHECK_ERROR}: {actual} bytes where {expected} were expected");
+    }
+
+    // What a finished attempt leaves in the temporary file: the range asked for (its end included), else the whole file.
+    private static long ExpectedLength(DownloadParameter parameter)
+    {
+        var r = parameter.DownloadRange;
+        return r.IsValid() ? Math.Min(parameter.FileSize, r.End - r.Begin + 1) : parameter.FileSize;
     }
 
     /// <summary>Where the next request starts and ends; sets whether it appends to the temporary file.</summary>

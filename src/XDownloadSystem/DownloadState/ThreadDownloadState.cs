@@ -251,7 +251,8 @@ public sealed class ThreadDownloadState : BaseDownloadState
         }
 
         SetStateType(token, DownloadStateType.CheckDownloadFileCorrect);
-        if (DownloadUtils.CheckFile(path, parameter.HashCheck))
+        var failure = CheckDownloadedFile(parameter, path);
+        if (failure is null)
         {
             if (parameter.IsAutoMoveAfterSuccess)
             {
@@ -263,7 +264,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
         else
         {
             DownloadUtils.DeleteFile(path);
-            SetParameterResult(token, ErrorCode.MD5CheckFailed, ErrorDefine.MD5_CHECK_ERROR, false);
+            SetParameterResult(token, ErrorCode.MD5CheckFailed, failure, false);
         }
     }
 }

@@ -22,14 +22,15 @@ public sealed class WebRequestDownloadState : BaseDownloadState
     private WebRequest? m_webRequest;
     private DownloadHandlerFile? m_handlerFile;
     private WebRequestAsyncOperation? m_asyncOperation;
-    private Task<bool>? m_checkDownloadFileTask;
+    // Null when the downloaded file passed, else why not.
+    private Task<string?>? m_checkDownloadFileTask;
     private Task<InternalErrorCode>? m_checkCacheFileTask;
     private InternalErrorCode m_errorCode;
     private long m_lastDownloadedBytes;
 
     // Bound once so starting a worker step allocates no new delegate.
     private readonly Func<object?, InternalErrorCode> m_checkCacheFunc;
-    private readonly Func<object?, bool> m_checkIntegrityFunc;
+    private readonly Func<object?, string?> m_checkIntegrityFunc;
 
     public WebRequestDownloadState()
     {
@@ -110,13 +111,15 @@ public sealed class WebRequestDownloadState : BaseDownloadState
                 if (m_checkDownloadFileTask is { IsCompleted: true } checkTask)
                 {
                     SetStateType(DownloadStateType.Sleeping);
-                    if (checkTask.IsCompletedSuccessfully && checkTask.Result)
+                    var failure = checkTask.IsCompletedSuccessfully ? checkTask.Result : ErrorDefine.MD5_CHECK_ERROR;
+                    if (failure is null)
                     {
                         SetParameterResult(ErrorCode.Success, null, false);
                     }
                     else
                     {
-                        SetParameterResult(ErrorCode.MD5CheckFailed, ErrorDefine.MD5_CHECK_ERROR, false);
+                        // A wrong size counts as a wrong hash: the retry starts over from byte 0.
+                        SetParameterResult(ErrorCode.MD5CheckFailed, failure, false);
                     }
 
                     m_checkDownloadFileTask = null;
@@ -241,34 +244,35 @@ public sealed class WebRequestDownloadState : BaseDownloadState
         m_checkDownloadFileTask = Task.Factory.StartNew(m_checkIntegrityFunc, token, token, TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
     }
 
-    private bool CheckDownloadFileIntegrity(CancellationToken token)
+    private string? CheckDownloadFileIntegrity(CancellationToken token)
     {
         try
         {
             var parameter = Parameter;
             if (token.IsCancellationRequested || parameter is null)
             {
-                return false;
+                return ErrorDefine.MD5_CHECK_ERROR;
             }
 
             var temp = parameter.TempSavedPath;
-            if (DownloadUtils.CheckFile(temp, parameter.HashCheck))
+            var failure = CheckDownloadedFile(parameter, temp);
+            if (failure is null)
             {
                 if (parameter.IsAutoMoveAfterSuccess && !token.IsCancellationRequested)
                 {
                     DownloadUtils.Move(temp, parameter.SavedPath, true);
                 }
 
-                return true;
+                return null;
             }
 
             DownloadUtils.DeleteFile(temp);
-            return false;
+            return failure;
         }
         catch (Exception e)
         {
             XLog.LogException(e);
-            return false;
+            return ErrorDefine.MD5_CHECK_ERROR;
         }
     }
 

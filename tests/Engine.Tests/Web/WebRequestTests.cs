@@ -93,6 +93,30 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1000, new FileInfo(path).Length);
     }
 
+    /// <summary>A redirect the client did not follow is a failure, and its body never reaches the file.</summary>
+    [Theory]
+    [InlineData("loop")]
+    [InlineData("no-location")]
+    public void An_unfollowed_redirect_is_a_protocol_error_that_leaves_the_file_alone(string name)
+    {
+        var path = m_sandbox.WriteFile("part.bin", m_body.AsSpan(0, 1000).ToArray());
+        m_server.SetStandingFault("loop.bin", TestFault.Redirect(m_server.Url("loop.bin")));
+        m_server.AddFault("data.bin", TestFault.Status(302));
+        using var request = WebRequest.Get(m_server.Url(name == "loop" ? "loop.bin" : "data.bin"));
+        request.DownloadHandler = new DownloadHandlerFile(path, append: true);
+        Run(request);
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(302, request.ResponseCode);
+        Assert.Contains("redirect not followed", request.Error, StringComparison.Ordinal);
+        Assert.Equal(1000, new FileInfo(path).Length);
+        if (name == "loop")
+        {
+            // The client gave up after its own redirect limit, not after one hop.
+            Assert.True(m_server.RequestsTo("loop.bin").Count > 10);
+        }
+    }
+
     [Fact]
     public void Missing_path_and_refused_connection_are_told_apart()
     {

@@ -100,6 +100,79 @@ public sealed class BaseDownloadStateTests
         }
     }
 
+    public static TheoryData<string, string> HostileAnswers()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var state in new[] { "webrequest", "thread" })
+        {
+            foreach (var name in new[] { "html-page", "no-content", "redirect-loop", "cut-short-as-200" })
+            {
+                data.Add(state, name);
+            }
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// Without a hash only the size tells a file from an error page: an answer of the wrong length, or a
+    /// redirect the client gave up on, is never saved as the file; the retry then fetches the real one.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public void A_download_without_a_hash_is_held_to_its_size(string state, string name)
+    {
+        using var f = new DownloadFixture(state);
+        f.Server.AddBody("file.bin", s_body);
+        var p = f.Request("file.bin", s_body, hash: false);
+        p.RetryCount = 0;
+        var html = System.Text.Encoding.ASCII.GetBytes("<html><body>Please sign in to the network</body></html>\n");
+        switch (name)
+        {
+            case "html-page":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.Answer(200, html));
+                break;
+            case "no-content":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.Answer(204, Array.Empty<byte>()));
+                break;
+            case "redirect-loop":
+                f.Server.SetStandingFault("file.bin", TestFault.Redirect(f.Server.Url("file.bin")));
+                break;
+            case "cut-short-as-200":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.Answer(200, s_body.AsSpan(0, 1000).ToArray(), "application/octet-stream"));
+                break;
+        }
+
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+
+        var (code, message) = Assert.Single(outcome.Finished);
+        if (name == "redirect-loop")
+        {
+            Assert.Equal(ErrorCode.SystemError, code);
+            Assert.Contains("302", message, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(ErrorCode.MD5CheckFailed, code);
+            Assert.StartsWith(ErrorDefine.SIZE_CHECK_ERROR, message, StringComparison.Ordinal);
+            Assert.Contains(s_body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), message, StringComparison.Ordinal);
+        }
+
+        Assert.False(File.Exists(p.SavedPath));
+        Assert.True(!File.Exists(p.TempSavedPath) || new FileInfo(p.TempSavedPath).Length == 0);
+
+        // Once the server behaves, the same request completes.
+        f.Server.SetStandingFault("file.bin", null);
+        var again = f.Request("file.bin", s_body, hash: false);
+        var second = new DownloadOutcome(again);
+        f.System.Download(again);
+        Assert.True(f.RunUntil(() => second.Done), "no second outcome");
+        Assert.Equal(ErrorCode.Success, second.Code);
+        Assert.Equal(s_body, File.ReadAllBytes(again.SavedPath!));
+    }
+
     [Theory]
     [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
     public void Resumes_a_partial_temporary_file_and_counts_from_its_length(string state)
