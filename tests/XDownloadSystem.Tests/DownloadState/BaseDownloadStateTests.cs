@@ -17,7 +17,7 @@ public sealed class BaseDownloadStateTests
         var data = new TheoryData<string, string>();
         foreach (var state in new[] { "webrequest", "thread" })
         {
-            foreach (var name in new[] { "plain", "no-hash", "reset-mid-body", "503-then-200", "flipped-byte", "ignored-range", "wrong-content-range", "stall", "404-first-mirror" })
+            foreach (var name in new[] { "plain", "no-hash", "reset-mid-body", "503-then-200", "flipped-byte", "ignored-range", "wrong-content-range", "stall", "404-first-mirror", "over-long" })
             {
                 data.Add(state, name);
             }
@@ -54,6 +54,9 @@ public sealed class BaseDownloadStateTests
                 break;
             case "stall":
                 f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.Stall());
+                break;
+            case "over-long":
+                f.Server.AddFault("file.bin", DownloadFixture.Pass, TestFault.OverLong(200_000));
                 break;
             case "404-first-mirror":
                 p.URLs = new[] { f.Server.Url("missing.bin"), f.Server.Url("file.bin") };
