@@ -1,0 +1,174 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
+using Engine.Core;
+using EngineObject = Engine.Core.Object;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Testing;
+using Engine.UI;
+using ResourcesPacker.Managers;
+using ResourcesPacker.StateMachines;
+using ResourcesPacker.Views;
+
+namespace ResourcesPacker.Tests.Views;
+
+// The authored patch scene, loaded through the scene format and driven by patch events; asserts on what is drawn.
+[Collection(nameof(PatchEventBusCollection))]
+public sealed class PatchSceneViewTests : IDisposable
+{
+    private const string PATCH_SCENE = "Assets/ResPackerConfigurations/ResPatchScene.scene";
+
+    private readonly PatchHost m_host = new();
+    private readonly HeadlessRenderer m_renderer = new(1280, 720);
+
+    public PatchSceneViewTests()
+    {
+        ResPatchEventSystem.Init();
+        UISystem.For(m_host.Runtime).UseRenderer(m_renderer);
+    }
+
+    private static ResPatchEventSystem Bus => ResPatchEventSystem.Instance!;
+
+    [Theory]
+    [InlineData("v1", "1.0.0", "正在检查资源完整性...")]
+    [InlineData("v2", "2.0.0", "正在校验资源完整性，请稍候...")]
+    public void Scene_holds_its_version_and_its_text_table(string version, string sceneVersion, string integrityText)
+    {
+        var view = Load(version);
+        Assert.Equal(sceneVersion, EngineObject.FindFirstObjectByType<ResPatchViewConfig>()!.Version);
+        Bus.NotifyEvent(ResPatchStateType.CheckResIntegrityState, OperationType.EnterState);
+        Assert.Equal(integrityText, view.InfoText);
+        m_host.Host.Step();
+        Assert.Contains(integrityText, DrawnTexts(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Download_question_shows_the_size_and_its_buttons_answer_the_flow()
+    {
+        Load("v1");
+        AlertResultType? answer = null;
+        Bus.NotifyEvent(ResPatchStateType.DiffResVersionState, OperationType.DownloadUpdateRes, new EventParameter(5L * 1024 * 1024 / 2), new EventParameter(r => answer = r));
+        m_host.Host.Step();
+        Assert.Contains("有新资源需要更新，本次需要下载大约2.5MB数据。", DrawnTexts(), StringComparison.Ordinal);
+        Assert.Contains("取消", DrawnTexts(), StringComparison.Ordinal);
+
+        Click("Dialog/Confirm");
+        Assert.Equal(AlertResultType.Confirm, answer);
+        m_host.Host.Step();
+        Assert.DoesNotContain("有新资源", DrawnTexts(), StringComparison.Ordinal);
+
+        Bus.NotifyEvent(ResPatchStateType.DiffResVersionState, OperationType.DownloadMissRes, new EventParameter(512L), new EventParameter(r => answer = r));
+        m_host.Host.Step();
+        Assert.Contains("本地资源有部分丢失，需要下载丢失资源，本次需要下载大约512.0B数据。", DrawnTexts(), StringComparison.Ordinal);
+        Click("Dialog/Cancel");
+        Assert.Equal(AlertResultType.Cancel, answer);
+    }
+
+    [Fact]
+    public void Download_progress_fills_the_bar_and_tells_speed_time_left_and_sizes()
+    {
+        var view = Load("v1");
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.EnterState);
+        Assert.Equal("数据准备中...", view.InfoText);
+
+        // One second later a quarter of 4 MiB has arrived: 1 MiB/s, three seconds left.
+        m_host.Host.Step(1f);
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.DownloadProgressChanged, new EventParameter(1024L * 1024), new EventParameter(4L * 1024 * 1024));
+        m_host.Host.Step();
+        Assert.Equal("正在下载更新资源，速度1.00MB/s，剩余时间3秒, 1.00MB/4.00MB", view.InfoText);
+        Assert.Contains("25%", DrawnTexts(), StringComparison.Ordinal);
+        var fill = Find("ProgressTrack/ProgressFill").GetComponent<Image>()!;
+        Assert.Equal(0.25f, fill.FillAmount, 3);
+        // The bar is 1000 x 22 at 1280 x 720: the fill drawn is a quarter of the track drawn.
+        var bars = m_renderer.Calls.Where(c => c.Kind == DrawCallKind.Mesh && Math.Abs(c.Bounds.Height - 22f) <= 1.5f).Select(c => c.Bounds.Width).ToList();
+        Assert.Contains(bars, w => Math.Abs(w - 1000f) <= 1.5f);
+        Assert.Contains(bars, w => Math.Abs(w - 250f) <= 1.5f);
+    }
+
+    [Fact]
+    public void Versions_are_shown_and_saved_to_disk()
+    {
+        Load("v1");
+        Bus.NotifyEvent(ResPatchStateType.ExtractLocalResState, OperationType.SetAppVersion, new EventParameter("1.0.0"));
+        Bus.NotifyEvent(ResPatchStateType.WriteNewResPatchCatalogState, OperationType.SetResVersion, new EventParameter("2.0.0"));
+        m_host.Host.Step();
+        Assert.Contains("1.0.0", DrawnTexts(), StringComparison.Ordinal);
+        Assert.Contains("2.0.0", DrawnTexts(), StringComparison.Ordinal);
+
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(m_host.Runtime.Settings.FilePath));
+        var text = saved.RootElement.GetRawText();
+        Assert.Contains("\"AppVersion\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"2.0.0\"", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Errors_ask_by_state_and_a_full_disk_quits_on_confirm()
+    {
+        var view = Load("v1");
+        AlertResultType? answer = null;
+        Bus.NotifyEvent(ResPatchStateType.ReadRemoteVersionState, OperationType.HasError, new EventParameter("timeout"), new EventParameter(r => answer = r));
+        Assert.Equal("网络连接失败，是否重试?", view.Dialog!.Content);
+        Assert.True(view.Dialog.HasCancelButton);
+        view.Dialog.OnClickCancel();
+        Assert.Equal(AlertResultType.Cancel, answer);
+
+        Bus.NotifyEvent(ResPatchStateType.ExtractLocalResState, OperationType.HasError, new EventParameter("磁盘坏了"), new EventParameter(r => answer = r));
+        Assert.Equal("磁盘坏了", view.Dialog.Content);
+        Assert.False(view.Dialog.HasCancelButton);
+
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.DiskSpaceFull, new EventParameter(3L * 1024 * 1024));
+        Assert.Equal("磁盘空间不足，至少需要3.0MB的空间", view.Dialog.Content);
+        view.Dialog.OnClickConfirm();
+        Assert.True(m_host.Runtime.Services.Lifetime.QuitRequested);
+    }
+
+    [Fact]
+    public void Same_progress_changes_nothing_and_a_reset_shows_an_empty_bar()
+    {
+        var view = Load("v1");
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(0.5));
+        var fill = Find("ProgressTrack/ProgressFill").GetComponent<Image>()!;
+        var percent = Find("Percent").GetComponent<Text>()!;
+        Assert.Equal("50%", percent.Value);
+        percent.Value = "x";
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(0.5));
+        Assert.Equal("x", percent.Value);
+
+        view.ResetView();
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(0.5));
+        Assert.Equal(0f, fill.FillAmount);
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(0.0001));
+        Assert.Equal("1%", percent.Value);
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(1.5));
+        Assert.Equal("100%", percent.Value);
+        Assert.Equal(1f, fill.FillAmount);
+    }
+
+    public void Dispose()
+    {
+        ResPatchEventSystem.DestroyInstance();
+        m_host.Dispose();
+    }
+
+    private ResPatchView Load(string version)
+    {
+        m_host.Runtime.Scenes.RegisterSceneSource(new ContentSceneSource(version));
+        Assert.NotNull(m_host.Runtime.Scenes.LoadScene(PATCH_SCENE, LoadSceneMode.Additive));
+        m_host.Host.Step();
+        return EngineObject.FindFirstObjectByType<ResPatchView>()!;
+    }
+
+    // Every text drawn in the last frame, wrapped lines joined again.
+    private string DrawnTexts() => string.Concat(m_renderer.Calls.Where(c => c.Kind == DrawCallKind.Text).Select(c => c.Text));
+
+    private static GameObject Find(string path) => EngineObject.FindFirstObjectByType<ResPatchView>()!.GameObject.FindChild(path)!;
+
+    private void Click(string button) => Find(button).GetComponent<Button>()!.OnClick.Invoke();
+}
+
+[CollectionDefinition(nameof(PatchEventBusCollection), DisableParallelization = true)]
+public sealed class PatchEventBusCollection
+{
+}
