@@ -40,11 +40,33 @@ public sealed partial class PackBuilder
             }
 
             writer.AddAsset(BuildLayout.CATALOG_FILE_NAME, catalogBytes);
+            AddBuiltinResources(writer);
             writer.AddResource(BuildLayout.PARENT_FILE_LIST_RESOURCE, JsonSerializer.SerializeToUtf8Bytes(list, new JsonSerializerOptions { WriteIndented = true }));
         }
 
         ResourceFile.CheckSize(path);
         Report($"  {fileName}{BuildLayout.APP_PACKAGE_EXTENSION}: {shipped.Count} shipped files");
         return path;
+    }
+
+    private void AddBuiltinResources(AppPackageWriter writer)
+    {
+        foreach (var (resourcePath, contentPath) in m_description.BuiltinResources.OrderBy(p => p.Key, System.StringComparer.Ordinal))
+        {
+            var rel = ContentPaths.CheckRelative(resourcePath, "built-in resource");
+            if (string.Equals(rel, BuildLayout.PARENT_FILE_LIST_RESOURCE, System.StringComparison.OrdinalIgnoreCase))
+            {
+                throw new PackException($"built-in resource name is reserved for the shipped file list: {rel}");
+            }
+
+            var source = ContentPaths.Resolve(m_contentRoot, contentPath, "built-in resource");
+            if (!File.Exists(source))
+            {
+                throw new PackException($"missing source file: {source}");
+            }
+
+            ResourceFile.CheckSize(source);
+            writer.AddResource(rel, File.ReadAllBytes(source));
+        }
     }
 }

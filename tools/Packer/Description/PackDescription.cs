@@ -44,6 +44,12 @@ public sealed class PackDescription
     /// <summary>Plain resource files copied as they are: resource path → content path.</summary>
     public Dictionary<string, string> Files { get; set; } = new();
 
+    /// <summary>
+    /// Files shipped in the app package under "resources/" (loaded by name, e.g. the launch scene
+    /// and its images): resource path → content path. Only the app package carries them.
+    /// </summary>
+    public Dictionary<string, string> BuiltinResources { get; set; } = new();
+
     public List<PackageDescription> Packages { get; set; } = new();
 
     public List<CompressedGroupDescription> Compressed { get; set; } = new();
