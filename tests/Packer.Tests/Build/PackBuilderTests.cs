@@ -80,7 +80,8 @@ public sealed class PackBuilderTests : IDisposable
         Assert.NotEqual(Md5(c1, "bundles/art/bg_sea.ab"), Md5(c2, "bundles/art/bg_sea.ab"));
         Assert.Equal(Md5(c1, "bundles/common/ui.ab"), Md5(c2, "bundles/common/ui.ab"));
         Assert.Equal(Md5(c1, "bundles/art/bg_forest.ab"), Md5(c2, "bundles/art/bg_forest.ab"));
-        Assert.Equal(Md5(c1, "res_patch_scene.ab"), Md5(c2, "res_patch_scene.ab"));
+        // The patch scene itself is patched: v2 brings a new scene version and a changed tip.
+        Assert.NotEqual(Md5(c1, "res_patch_scene.ab"), Md5(c2, "res_patch_scene.ab"));
         Assert.Null(Md5(c1, "bundles/art/bg_snow.ab"));
         Assert.NotNull(Md5(c2, "bundles/art/bg_snow.ab"));
     }
@@ -95,6 +96,8 @@ public sealed class PackBuilderTests : IDisposable
         var names = list.Items!.Select(i => i.Name).ToList();
         Assert.Contains("bundles/abconfig.ab", names);
         Assert.Contains("res_patch_scene.ab", names);
+        Assert.NotNull(apk.GetEntry("resources/LaunchScene.scene"));
+        Assert.NotNull(apk.GetEntry("resources/launch/publisher_logo.png"));
         Assert.Contains("bundles/common/texts.ab", names);
         Assert.Contains("bundles/config/game.ab", names);
         Assert.DoesNotContain(names, n => n.StartsWith("bundles/art/", StringComparison.Ordinal) || n.StartsWith("bundles/levels/", StringComparison.Ordinal));
