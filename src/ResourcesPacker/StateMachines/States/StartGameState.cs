@@ -41,8 +41,5 @@ public sealed class StartGameState : IResPatchState
 
     // Hands the catalog and the installed tags to the child package manager (a second start does nothing).
     private static void InitChildPackageManager(ResPatchCatalog catalog, DownloadedPackageTags? downloadedPkgTags)
-    {
-        _ = catalog;
-        _ = downloadedPkgTags;
-    }
+        => ResPatchManager.Init(catalog, downloadedPkgTags);
 }
