@@ -78,19 +78,75 @@ public sealed class NginxServer : IDisposable
     public static NginxServer Start(string rootFolder, int workerProcesses = 2, TimeSpan? startTimeout = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
-        var binary = FindBinary() ?? throw new InvalidOperationException(
-            "nginx is not installed (looked in PATH and " + string.Join(", ", s_knownPlaces) + "); install it, e.g. 'apt-get install nginx'.");
         var root = Path.GetFullPath(rootFolder);
         if (!Directory.Exists(root))
         {
             throw new DirectoryNotFoundException("The folder to serve does not exist: " + root);
         }
 
+        return Launch(root, (_, port) => $$"""
+            server {
+                listen 127.0.0.1:{{port}};
+                root {{Q(root)}};
+                location / {
+                }
+            }
+            """, workerProcesses, startTimeout);
+    }
+
+    /// <summary>
+    /// Starts nginx as a caching edge in front of <paramref name="origin"/> (an object store's
+    /// path-style URL of a bucket and prefix, ending in "/"): the edge block of docs/publishing.md,
+    /// its cache under the server's temporary prefix. Each answer carries "X-Cache-Status".
+    /// </summary>
+    public static NginxServer StartCachingEdge(Uri origin, int workerProcesses = 2, TimeSpan? startTimeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(origin);
+        return Launch(null, (prefix, port) => $$"""
+            proxy_cache_path {{Q(Path.Combine(prefix, "cache"))}} levels=1:2 keys_zone=edge:10m max_size=10g inactive=7d use_temp_path=off;
+            server {
+                listen 127.0.0.1:{{port}};
+            {{EdgeLocation(origin.ToString())}}
+            }
+            """, workerProcesses, startTimeout);
+    }
+
+    /// <summary>
+    /// The location block of a caching edge: content is kept for the lifetime the origin gives and
+    /// revalidated after it; "no-cache" objects (catalog, settings) are asked for every time;
+    /// ranges are cut from the cached whole object.
+    /// </summary>
+    public static string EdgeLocation(string originUrl)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(originUrl);
+        return $$"""
+                location / {
+                    proxy_pass {{originUrl}};
+                    proxy_http_version 1.1;
+                    proxy_set_header Connection "";
+                    proxy_cache edge;
+                    proxy_cache_revalidate on;
+                    # Revalidate by ETag alone: Last-Modified counts whole seconds, so two publishes in one second look alike.
+                    proxy_set_header If-Modified-Since "";
+                    proxy_cache_lock on;
+                    proxy_cache_key $uri;
+                    proxy_force_ranges on;
+                    proxy_hide_header x-amz-request-id;
+                    proxy_hide_header x-amz-id-2;
+                    add_header X-Cache-Status $upstream_cache_status always;
+                }
+            """;
+    }
+
+    private static NginxServer Launch(string? root, Func<string, int, string> server, int workerProcesses, TimeSpan? startTimeout)
+    {
+        var binary = FindBinary() ?? throw new InvalidOperationException(
+            "nginx is not installed (looked in PATH and " + string.Join(", ", s_knownPlaces) + "); install it, e.g. 'apt-get install nginx'.");
         var prefix = Path.Combine(Path.GetTempPath(), "vessaro-nginx-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(prefix);
         var port = FreePort();
         var config = Path.Combine(prefix, "nginx.conf");
-        File.WriteAllText(config, BuildConfig(prefix, root, port, Math.Max(1, workerProcesses)));
+        File.WriteAllText(config, BuildConfig(prefix, server(prefix, port), Math.Max(1, workerProcesses)));
 
         var info = new ProcessStartInfo(binary)
         {
@@ -117,7 +173,7 @@ public sealed class NginxServer : IDisposable
         };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        var server = new NginxServer(process, prefix, port, root);
+        var started = new NginxServer(process, prefix, port, root ?? prefix);
 
         var deadline = DateTime.UtcNow + (startTimeout ?? TimeSpan.FromSeconds(10));
         while (!CanConnect(port))
@@ -136,19 +192,20 @@ public sealed class NginxServer : IDisposable
                     text += File.ReadAllText(log);
                 }
 
-                server.Dispose();
+                started.Dispose();
                 throw new InvalidOperationException("nginx did not start on port " + port.ToString(CultureInfo.InvariantCulture) + ": " + text.Trim());
             }
 
             Thread.Sleep(20);
         }
 
-        return server;
+        return started;
     }
 
-    private static string BuildConfig(string prefix, string root, int port, int workers)
+    private static string Q(string path) => "\"" + path.Replace("\\", "/", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
+
+    private static string BuildConfig(string prefix, string server, int workers)
     {
-        string Q(string path) => "\"" + path.Replace("\\", "/", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
         var user = Environment.UserName == "root" ? "user root;\n" : string.Empty;
         return user + $$"""
             daemon off;
@@ -170,12 +227,7 @@ public sealed class NginxServer : IDisposable
                 tcp_nopush on;
                 keepalive_requests 100000;
                 keepalive_timeout 60s;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{Q(root)}};
-                    location / {
-                    }
-                }
+            {{server}}
             }
             """;
     }

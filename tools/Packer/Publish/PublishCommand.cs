@@ -29,9 +29,7 @@ public static class PublishCommand
         var options = Parse(args, output, credentials, out var problem);
         if (options is null)
         {
-            error.WriteLine("error: " + problem);
-            error.WriteLine("Usage:");
-            error.WriteLine(USAGE);
+            error.WriteLine("error: " + problem + " (Packer --help lists the flags)");
             return 2;
         }
 

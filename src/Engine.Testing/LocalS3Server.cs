@@ -1,0 +1,138 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using System.Text.Json;
+using System.Threading;
+
+namespace Engine.Testing;
+
+/// <summary>
+/// The local S3-compatible server (tests/s3server, an npm package installed by CI) as a child
+/// process on 127.0.0.1 with its own data folder; it stops when this object is disposed or the
+/// test process dies (its standard input closes).
+/// </summary>
+public sealed class LocalS3Server : IDisposable
+{
+    /// <summary>The access key the local server accepts (its fixed default account).</summary>
+    public const string ACCESS_KEY = "S3RVER";
+
+    public const string SECRET_KEY = "S3RVER";
+
+    private readonly Process m_process;
+    private int m_disposed;
+
+    private LocalS3Server(Process process, int port, string dataFolder)
+    {
+        m_process = process;
+        Port = port;
+        DataFolder = dataFolder;
+        Endpoint = new Uri("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + "/");
+    }
+
+    public int Port { get; }
+
+    /// <summary>The path-style endpoint, ending in "/".</summary>
+    public Uri Endpoint { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>
+    /// Starts the server from <paramref name="serverFolder"/> (holding start.js and its node_modules)
+    /// with <paramref name="buckets"/> created; throws with what to install when it cannot.
+    /// </summary>
+    public static LocalS3Server Start(string serverFolder, string dataFolder, params string[] buckets)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(serverFolder);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        ArgumentNullException.ThrowIfNull(buckets);
+        var folder = Path.GetFullPath(serverFolder);
+        if (!Directory.Exists(Path.Combine(folder, "node_modules", "s3rver")))
+        {
+            throw new InvalidOperationException($"the local S3 server is not installed: run 'npm ci --prefix {folder}' (.ci/run does)");
+        }
+
+        Directory.CreateDirectory(dataFolder);
+        var info = new ProcessStartInfo("node")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        info.ArgumentList.Add(Path.Combine(folder, "start.js"));
+        info.ArgumentList.Add("--directory");
+        info.ArgumentList.Add(Path.GetFullPath(dataFolder));
+        foreach (var bucket in buckets)
+        {
+            info.ArgumentList.Add("--bucket");
+            info.ArgumentList.Add(bucket);
+        }
+
+        Process process;
+        try
+        {
+            process = Process.Start(info) ?? throw new InvalidOperationException("node could not be started");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("node is not installed: the local S3 server needs Node.js", e);
+        }
+
+        var stderr = new StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (stderr)
+                {
+                    stderr.AppendLine(e.Data);
+                }
+            }
+        };
+        process.BeginErrorReadLine();
+        var first = process.StandardOutput.ReadLineAsync();
+        if (!first.Wait(TimeSpan.FromSeconds(20)) || first.Result is null)
+        {
+            Stop(process);
+            string text;
+            lock (stderr)
+            {
+                text = stderr.ToString().Trim();
+            }
+
+            throw new InvalidOperationException("the local S3 server did not start: " + text);
+        }
+
+        using var started = JsonDocument.Parse(first.Result);
+        return new LocalS3Server(process, started.RootElement.GetProperty("port").GetInt32(), dataFolder);
+    }
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref m_disposed, 1) != 0)
+        {
+            return;
+        }
+
+        Stop(m_process);
+        m_process.Dispose();
+    }
+}

@@ -1,0 +1,104 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using Engine.Testing;
+
+namespace Packer.Tests.Publish;
+
+/// <summary>"Packer publish" through the real command line: the summary, and one line and its exit code for each failure.</summary>
+public sealed class PublishCommandTests : IClassFixture<PublishFixture>
+{
+    private static readonly string s_packer = Path.Combine(AppContext.BaseDirectory, "Packer.dll");
+
+    private readonly PublishFixture m_s3;
+
+    public PublishCommandTests(PublishFixture s3) => m_s3 = s3;
+
+    public static TheoryData<string, int, string> Failures => new()
+    {
+        { "no-bucket", 3, "bucket not found: nosuch at http://127.0.0.1:" },
+        { "wrong-key", 4, "refused the credentials (InvalidAccessKeyId)" },
+        { "no-credentials", 4, "no credentials found: set AWS_ACCESS_KEY_ID" },
+        { "unreachable", 5, "cannot reach http://127.0.0.1:" },
+        { "no-build", 1, "build folder not found: " },
+        { "not-a-build", 1, "not a build folder (no res_patch_catalog.bin below it): " },
+        { "bad-target", 2, "--to wants s3://BUCKET/PREFIX, got: bucket/prefix" },
+        { "bad-parallel", 2, "--parallel wants 1 or more, got: 0" },
+        { "no-target", 2, "publish wants --to s3://BUCKET/PREFIX" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Each_failure_is_one_line_and_its_exit_code(string failure, int code, string line)
+    {
+        var target = m_s3.NewTarget().ToString();
+        var endpoint = m_s3.Server.Endpoint.ToString();
+        var build = m_s3.V1;
+        var environment = Credentials(LocalS3Server.ACCESS_KEY);
+        var extra = new List<string>();
+        switch (failure)
+        {
+            case "no-bucket": target = "s3://nosuch/game"; break;
+            case "wrong-key": environment = Credentials("SOMEONE-ELSE"); break;
+            case "no-credentials": environment = Credentials(null); break;
+            case "unreachable": endpoint = "http://127.0.0.1:" + ClosedPort() + "/"; break;
+            case "no-build": build = Path.Combine(build, "missing"); break;
+            case "not-a-build": build = Directory.CreateTempSubdirectory("not-a-build-").FullName; break;
+            case "bad-target": target = "bucket/prefix"; break;
+            case "bad-parallel": extra.AddRange(["--parallel", "0"]); break;
+        }
+
+        List<string> args = ["publish", build, "--endpoint", endpoint, "--retries", "0", "--quiet", .. extra];
+        if (failure != "no-target")
+        {
+            args.AddRange(["--to", target]);
+        }
+
+        var run = ToolProcess.Run(s_packer, args, environment);
+        Assert.Equal(code, run.ExitCode);
+        var only = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("error: ", only, StringComparison.Ordinal);
+        Assert.Contains(line, only, StringComparison.Ordinal);
+        Assert.False(run.ShowsInternals, run.Stderr);
+    }
+
+    [Fact]
+    public void Publish_prints_a_summary_and_a_dry_run_writes_nothing()
+    {
+        var target = m_s3.NewTarget();
+        var dry = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--dry-run"], Credentials(LocalS3Server.ACCESS_KEY));
+        Assert.Equal(0, dry.ExitCode);
+        Assert.Contains("would upload " + target.Key("vessarores/android/res_patch_catalog.bin"), dry.Stdout, StringComparison.Ordinal);
+        Assert.Contains($"dry run, nothing written: {target}: ", dry.Stdout, StringComparison.Ordinal);
+        Assert.Empty(m_s3.Keys(target).GetAwaiter().GetResult());
+
+        var run = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--parallel", "3"], Credentials(LocalS3Server.ACCESS_KEY));
+        Assert.Equal(0, run.ExitCode);
+        Assert.Matches(@"upload \d+/\d+ files, [0-9.]+/[0-9.]+ MiB, [0-9.]+ MiB/s, \d+ s left", run.Stdout);
+        Assert.Matches($@"published to {target}: \d+ uploaded, 0 skipped, [0-9.]+ MiB in [0-9.]+ s", run.Stdout);
+        Assert.Empty(run.Stderr);
+    }
+
+    // The chain reads the environment first; a home without a profile and no instance metadata leave it nothing else.
+    private Dictionary<string, string?> Credentials(string? accessKey) => new()
+    {
+        ["AWS_ACCESS_KEY_ID"] = accessKey,
+        ["AWS_SECRET_ACCESS_KEY"] = accessKey is null ? null : LocalS3Server.SECRET_KEY,
+        ["AWS_SESSION_TOKEN"] = null,
+        ["AWS_PROFILE"] = null,
+        ["AWS_SHARED_CREDENTIALS_FILE"] = Path.Combine(m_s3.V1, "no-credentials"),
+        ["AWS_CONFIG_FILE"] = Path.Combine(m_s3.V1, "no-config"),
+        ["AWS_EC2_METADATA_DISABLED"] = "true",
+    };
+
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

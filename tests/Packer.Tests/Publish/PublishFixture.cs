@@ -1,0 +1,113 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Amazon.Runtime;
+using Amazon.S3;
+using Amazon.S3.Model;
+using Engine.Testing;
+using Packer.Build;
+using Packer.Description;
+using Packer.Publish;
+using S3Location = Packer.Publish.S3Location;
+
+namespace Packer.Tests.Publish;
+
+/// <summary>One local S3 server and the demo's two versions built once, shared by the publish tests.</summary>
+public sealed class PublishFixture : IDisposable
+{
+    public const string BUCKET = "vessaro";
+
+    private readonly string m_root = PackerFixture.NewTempFolder();
+    private int m_prefixes;
+
+    public PublishFixture()
+    {
+        V1 = Build(1);
+        V2 = Build(2);
+        Server = LocalS3Server.Start(Path.Combine(PackerFixture.RepoRoot, "tests", "s3server"), Path.Combine(m_root, "s3"), BUCKET);
+        Client = new AmazonS3Client(Credentials, new AmazonS3Config { ServiceURL = Server.Endpoint.ToString(), ForcePathStyle = true, AuthenticationRegion = "us-east-1" });
+    }
+
+    public static AWSCredentials Credentials { get; } = new BasicAWSCredentials(LocalS3Server.ACCESS_KEY, LocalS3Server.SECRET_KEY);
+
+    public LocalS3Server Server { get; }
+
+    public AmazonS3Client Client { get; }
+
+    /// <summary>Output roots of the demo builds (each holding "cdn/").</summary>
+    public string V1 { get; }
+
+    public string V2 { get; }
+
+    public static string SettingsFile => Path.Combine(PackerFixture.RepoRoot, "content", "setting.json");
+
+    /// <summary>A prefix no other test has used, so tests share the bucket without meeting.</summary>
+    public S3Location NewTarget() => new(BUCKET, "game/t" + System.Threading.Interlocked.Increment(ref m_prefixes));
+
+    public Task<PublishResult> Publish(string build, S3Location target, bool dryRun = false, int prune = 0, string? settings = null, int maxAge = PublishOptions.DEFAULT_CONTENT_MAX_AGE) =>
+        Publisher.RunAsync(new PublishOptions
+        {
+            BuildFolder = build,
+            Target = target,
+            Endpoint = Server.Endpoint,
+            Credentials = Credentials,
+            Retries = 0,
+            DryRun = dryRun,
+            PruneKeep = prune,
+            SettingsFile = settings,
+            ContentMaxAge = maxAge,
+        });
+
+    /// <summary>Keys below the target, relative to it.</summary>
+    public async Task<List<string>> Keys(S3Location target)
+    {
+        var keys = new List<string>();
+        var request = new ListObjectsV2Request { BucketName = target.Bucket, Prefix = target.ListPrefix };
+        ListObjectsV2Response response;
+        do
+        {
+            response = await Client.ListObjectsV2Async(request);
+            keys.AddRange((response.S3Objects ?? []).Select(o => target.Relative(o.Key)!));
+            request.ContinuationToken = response.NextContinuationToken;
+        }
+        while (response.IsTruncated == true);
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
+    /// <summary>Paths of the files of a build's CDN tree, relative to it.</summary>
+    public static List<string> Files(string build)
+    {
+        var cdn = Path.Combine(build, BuildLayout.CDN_FOLDER);
+        return Directory.EnumerateFiles(cdn, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(cdn, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    public static byte[] Bytes(string build, string relative) => File.ReadAllBytes(Path.Combine(build, BuildLayout.CDN_FOLDER, relative));
+
+    public async Task<byte[]> Get(S3Location target, string relative)
+    {
+        using var response = await Client.GetObjectAsync(target.Bucket, target.Key(relative));
+        using var buffer = new MemoryStream();
+        await response.ResponseStream.CopyToAsync(buffer);
+        return buffer.ToArray();
+    }
+
+    private string Build(int version)
+    {
+        var output = Path.Combine(m_root, "v" + version);
+        PackBuilder.Build(PackDescription.Load(PackerFixture.DemoDescription(version)), new BuildOptions { OutputRoot = output, Targets = BuildTargets.Cdn });
+        return output;
+    }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Server.Dispose();
+        Directory.Delete(m_root, recursive: true);
+    }
+}

@@ -1,0 +1,158 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading.Tasks;
+using Amazon.S3.Model;
+using Packer.Build;
+using Packer.Publish;
+
+namespace Packer.Tests.Publish;
+
+/// <summary>Publishing the demo builds to the local S3 server.</summary>
+public sealed class PublishTests : IClassFixture<PublishFixture>
+{
+    private const string CATALOG = BuildLayout.CDN_VERSION_PATH + "/" + BuildLayout.CATALOG_FILE_NAME;
+
+    private readonly PublishFixture m_s3;
+
+    public PublishTests(PublishFixture s3) => m_s3 = s3;
+
+    [Fact]
+    public async Task First_publish_uploads_the_tree_and_the_second_uploads_nothing()
+    {
+        var target = m_s3.NewTarget();
+        var files = PublishFixture.Files(m_s3.V1);
+
+        var first = await m_s3.Publish(m_s3.V1, target, settings: PublishFixture.SettingsFile);
+        var keys = await m_s3.Keys(target);
+        Assert.Equal(files.Count + 1, keys.Count(k => !k.StartsWith("_publish/", StringComparison.Ordinal)));
+        Assert.Contains(PublishPlan.SETTINGS_KEY, keys);
+        foreach (var file in files)
+        {
+            Assert.Equal(PublishFixture.Bytes(m_s3.V1, file), await m_s3.Get(target, file));
+        }
+
+        Assert.Equal(0, first.Skipped);
+        Assert.Equal(keys.Count, first.Uploaded);
+
+        var second = await m_s3.Publish(m_s3.V1, target, settings: PublishFixture.SettingsFile);
+        Assert.Equal(0, second.Uploaded);
+        Assert.Equal(0, second.UploadedBytes);
+        Assert.Equal(first.Uploaded - 1, second.Skipped); // the record is not rewritten for the live build
+        Assert.Equal(keys, await m_s3.Keys(target));
+    }
+
+    [Fact]
+    public async Task Publish_of_v2_over_v1_uploads_only_what_changed_and_deletes_nothing()
+    {
+        var target = m_s3.NewTarget();
+        await m_s3.Publish(m_s3.V1, target);
+        var before = await m_s3.Keys(target);
+
+        var result = await m_s3.Publish(m_s3.V2, target);
+        var changed = PublishFixture.Files(m_s3.V2)
+            .Where(f => !File.Exists(Path.Combine(m_s3.V1, BuildLayout.CDN_FOLDER, f)) || !PublishFixture.Bytes(m_s3.V1, f).AsSpan().SequenceEqual(PublishFixture.Bytes(m_s3.V2, f)))
+            .ToList();
+        Assert.Contains(CATALOG, changed);
+        Assert.Equal(changed, result.UploadedKeys.Where(k => !k.StartsWith("_publish/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(PublishFixture.Files(m_s3.V2).Count - changed.Count, result.Skipped);
+
+        var after = await m_s3.Keys(target);
+        Assert.Empty(before.Except(after));
+        Assert.Equal(PublishFixture.Bytes(m_s3.V2, CATALOG), await m_s3.Get(target, CATALOG));
+    }
+
+    [Fact]
+    public async Task Objects_carry_type_cache_lifetime_and_crc_and_the_catalog_goes_up_after_its_content()
+    {
+        var target = m_s3.NewTarget();
+        await m_s3.Publish(m_s3.V2, target, settings: PublishFixture.SettingsFile, maxAge: 120);
+        var plan = PublishPlan.Load(m_s3.V2, PublishFixture.SettingsFile, 120);
+        var expected = new Dictionary<string, (string Type, string Cache)>
+        {
+            [CATALOG] = (ContentTypes.BINARY, "no-cache"),
+            [PublishPlan.SETTINGS_KEY] = (ContentTypes.JSON, "no-cache"),
+            [plan.Items.First(i => i.RelativeKey.EndsWith(".zip", StringComparison.Ordinal)).RelativeKey] = (ContentTypes.ZIP, "max-age=120, must-revalidate"),
+            [plan.Items.First(i => i.RelativeKey.Contains("/Total/", StringComparison.Ordinal)).RelativeKey] = (ContentTypes.BINARY, "max-age=120, must-revalidate"),
+        };
+        foreach (var (key, (type, cache)) in expected)
+        {
+            var head = await m_s3.Client.GetObjectMetadataAsync(target.Bucket, target.Key(key));
+            Assert.Equal(type, head.Headers.ContentType);
+            Assert.Equal(Directives(cache), Directives(head.Headers.CacheControl));
+            Assert.Equal(plan.Items.Single(i => i.RelativeKey == key).CrcText, head.Metadata[Publisher.CRC_METADATA]);
+        }
+
+        // Stores keep whole seconds; the catalog is never older than anything it names, the settings answer never older than the catalog.
+        var times = new Dictionary<string, DateTime>();
+        var list = await m_s3.Client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = target.Bucket, Prefix = target.ListPrefix });
+        foreach (var entry in list.S3Objects)
+        {
+            times[target.Relative(entry.Key)!] = entry.LastModified!.Value;
+        }
+
+        var content = times.Where(t => t.Key != CATALOG && t.Key != PublishPlan.SETTINGS_KEY).Max(t => t.Value);
+        Assert.True(times[CATALOG] >= content);
+        Assert.True(times[PublishPlan.SETTINGS_KEY] >= times[CATALOG]);
+    }
+
+    [Fact]
+    public async Task Dry_run_reports_what_it_would_upload_and_writes_nothing()
+    {
+        var target = m_s3.NewTarget();
+        var result = await m_s3.Publish(m_s3.V1, target, dryRun: true, prune: 1);
+        Assert.True(result.DryRun);
+        Assert.Equal(PublishFixture.Files(m_s3.V1).Count + 2, result.Uploaded); // tree, catalog copy, record
+        Assert.Empty(await m_s3.Keys(target));
+
+        // v2 names a bundle v1 lacks: rolling back with one version kept would delete it.
+        await m_s3.Publish(m_s3.V2, target);
+        var keys = await m_s3.Keys(target);
+        var rollback = await m_s3.Publish(m_s3.V1, target, dryRun: true, prune: 1);
+        Assert.Equal(OnlyIn(m_s3.V2, m_s3.V1), rollback.PrunedKeys);
+        Assert.Equal(keys, await m_s3.Keys(target));
+    }
+
+    [Fact]
+    public async Task Prune_keeps_what_the_last_KEEP_versions_name_and_a_rollback_patches_back()
+    {
+        var target = m_s3.NewTarget();
+        var onlyV2 = OnlyIn(m_s3.V2, m_s3.V1);
+        Assert.NotEmpty(onlyV2);
+        await m_s3.Publish(m_s3.V1, target);
+        await m_s3.Publish(m_s3.V2, target);
+
+        // Rolling back is publishing v1 again: its bytes and catalog are live, v2's tree stays while two versions are kept.
+        var rollback = await m_s3.Publish(m_s3.V1, target, prune: 2);
+        Assert.Empty(rollback.PrunedKeys);
+        Assert.Contains(CATALOG, rollback.UploadedKeys);
+        foreach (var file in PublishFixture.Files(m_s3.V1))
+        {
+            Assert.Equal(PublishFixture.Bytes(m_s3.V1, file), await m_s3.Get(target, file));
+        }
+
+        var during = await m_s3.Keys(target);
+        Assert.All(onlyV2, f => Assert.Contains(f, during));
+
+        // One version kept: what only v2 names goes; v1's tree and the record of both stay.
+        var keepOne = await m_s3.Publish(m_s3.V1, target, prune: 1);
+        Assert.Equal(onlyV2, keepOne.PrunedKeys);
+        Assert.Equal(0, keepOne.Uploaded);
+        var keys = await m_s3.Keys(target);
+        Assert.All(PublishFixture.Files(m_s3.V1), f => Assert.Contains(f, keys));
+        Assert.Equal(2, keys.Count(k => k.StartsWith(PublishHistory.CATALOGS_FOLDER + "/", StringComparison.Ordinal)));
+
+        // Forward again: the pruned bundle goes up with v2.
+        var forward = await m_s3.Publish(m_s3.V2, target, prune: 1);
+        Assert.All(onlyV2, f => Assert.Contains(f, forward.UploadedKeys));
+        Assert.Empty(forward.PrunedKeys);
+    }
+
+    private static List<string> OnlyIn(string build, string other) =>
+        PublishFixture.Files(build).Where(f => !File.Exists(Path.Combine(other, BuildLayout.CDN_FOLDER, f))).ToList();
+
+    // The HTTP client hands a list header back in an order of its own.
+    private static string[] Directives(string header) =>
+        header.Split(',', StringSplitOptions.TrimEntries).Order(StringComparer.Ordinal).ToArray();
+}
