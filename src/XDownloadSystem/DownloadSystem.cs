@@ -45,7 +45,7 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
 
     static DownloadSystem()
     {
-        RefreshFolders();
+        RefreshFromRuntime();
     }
 
     /// <summary>A system that runs when its owner calls <see cref="OnUpdate"/> each frame; it has no hook.</summary>
@@ -58,7 +58,7 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     public DownloadSystem(Func<IDownloadState> stateFactory)
     {
         ArgumentNullException.ThrowIfNull(stateFactory);
-        RefreshFolders();
+        RefreshFromRuntime();
         m_timeThreshold = 1.0f;
         m_frameHandler = OnUpdate;
         m_destroyHandler = Dispose;
@@ -332,12 +332,13 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     }
 
     /// <summary>Takes the folders from the running engine (tests run one engine after another).</summary>
-    private static void RefreshFolders()
+    private static void RefreshFromRuntime()
     {
         if (EngineRuntime.CurrentOrNull is { } runtime)
         {
             TemporaryCachePath = runtime.Folders.TemporaryCachePath;
             PersistentDataPath = runtime.Folders.PersistentDataPath;
+            ReadLimitSettings(runtime);
         }
     }
 

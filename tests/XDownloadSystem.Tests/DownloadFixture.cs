@@ -13,6 +13,8 @@ public sealed class DownloadFixture : IDisposable
     private readonly float m_savedStart = BaseDownloadState.RetryWaitTimeStart;
     private readonly float m_savedRatio = BaseDownloadState.RetryAdditionRatio;
     private readonly float m_savedIdle = DownloadSystem.IdleTimeoutSeconds;
+    private readonly long m_savedLowSpeedLimit = DownloadSystem.LowSpeedLimitBytesPerSecond;
+    private readonly float m_savedLowSpeedTime = DownloadSystem.LowSpeedTimeSeconds;
     private readonly int m_savedMax = DownloadSystem.MaxDownloadCount;
     private readonly Func<IDownloadState> m_savedFactory = DownloadSystem.DefaultStateFactory;
 
@@ -89,6 +91,8 @@ public sealed class DownloadFixture : IDisposable
         BaseDownloadState.RetryWaitTimeStart = m_savedStart;
         BaseDownloadState.RetryAdditionRatio = m_savedRatio;
         DownloadSystem.IdleTimeoutSeconds = m_savedIdle;
+        DownloadSystem.LowSpeedLimitBytesPerSecond = m_savedLowSpeedLimit;
+        DownloadSystem.LowSpeedTimeSeconds = m_savedLowSpeedTime;
         DownloadSystem.MaxDownloadCount = m_savedMax;
         DownloadSystem.DefaultStateFactory = m_savedFactory;
         Server.Dispose();

@@ -27,6 +27,31 @@ public sealed class DownloadSystemTests
         return list;
     }
 
+    [Theory]
+    [InlineData("2048", "12.5", 2048, 12.5f)]
+    [InlineData("0", "30", 0, 30f)]
+    [InlineData("fast", "-1", 1024, 30f)]
+    public void The_low_speed_limit_comes_from_the_app_settings_when_they_set_it(string limit, string time, long bytes, float seconds)
+    {
+        var app = new Engine.Storage.AppInfo();
+        app.Settings[DownloadSystem.LOW_SPEED_LIMIT_SETTING] = limit;
+        app.Settings[DownloadSystem.LOW_SPEED_TIME_SETTING] = time;
+        using var host = new Engine.Hosting.HeadlessHost(app: app);
+        host.Runtime.MakeCurrent();
+        var saved = (DownloadSystem.LowSpeedLimitBytesPerSecond, DownloadSystem.LowSpeedTimeSeconds);
+        try
+        {
+            DownloadSystem.LowSpeedLimitBytesPerSecond = 1024;
+            DownloadSystem.LowSpeedTimeSeconds = 30f;
+            using var system = new DownloadSystem();
+            Assert.Equal((bytes, seconds), (DownloadSystem.LowSpeedLimitBytesPerSecond, DownloadSystem.LowSpeedTimeSeconds));
+        }
+        finally
+        {
+            (DownloadSystem.LowSpeedLimitBytesPerSecond, DownloadSystem.LowSpeedTimeSeconds) = saved;
+        }
+    }
+
     [Fact]
     public void At_most_five_start_and_a_slot_refills_in_the_frame_a_download_finishes()
     {

@@ -187,6 +187,9 @@ public sealed class ThreadDownloadState : BaseDownloadState
         }
 
         var idleSeconds = DownloadSystem.IdleTimeoutSeconds;
+        var lowSpeed = default(LowSpeedMeter);
+        lowSpeed.Start(0);
+        long received = 0;
         using (var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1))
         {
             if (m_resumeDownload)
@@ -222,6 +225,12 @@ public sealed class ThreadDownloadState : BaseDownloadState
                     if (file.Position + n > parameter.FileSize)
                     {
                         throw new InvalidDataException("The body is longer than expected: " + path + " would pass " + parameter.FileSize.ToString(CultureInfo.InvariantCulture) + " bytes");
+                    }
+
+                    received += n;
+                    if (lowSpeed.IsTooSlow(received))
+                    {
+                        throw new TimeoutException(lowSpeed.Describe());
                     }
 
                     result.AddBytesDelta(n);

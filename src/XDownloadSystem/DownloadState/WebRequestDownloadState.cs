@@ -27,6 +27,7 @@ public sealed class WebRequestDownloadState : BaseDownloadState
     private Task<InternalErrorCode>? m_checkCacheFileTask;
     private InternalErrorCode m_errorCode;
     private long m_lastDownloadedBytes;
+    private LowSpeedMeter m_lowSpeed;
 
     // Bound once so starting a worker step allocates no new delegate.
     private readonly Func<object?, InternalErrorCode> m_checkCacheFunc;
@@ -91,7 +92,13 @@ public sealed class WebRequestDownloadState : BaseDownloadState
                 if (m_webRequest is { } request)
                 {
                     UpdateReceived(parameter.Result, request);
-                    if (request.IsDone)
+                    if (!request.IsDone && m_lowSpeed.IsTooSlow(m_lastDownloadedBytes))
+                    {
+                        // Disposing aborts the transfer; the partial file stays for the retry to resume.
+                        SetParameterResult(ErrorCode.SystemError, m_lowSpeed.Describe(), false);
+                        DisposeWebRequest();
+                    }
+                    else if (request.IsDone)
                     {
                         if (request.Result == WebRequestResult.Success)
                         {
@@ -235,6 +242,7 @@ public sealed class WebRequestDownloadState : BaseDownloadState
         m_handlerFile = handler;
         m_webRequest = request;
         m_lastDownloadedBytes = 0;
+        m_lowSpeed.Start(0);
     }
 
     private void CheckDownloadFileIsCorrect()

@@ -176,6 +176,62 @@ public sealed class BaseDownloadStateTests
         Assert.Equal(s_body, File.ReadAllBytes(again.SavedPath!));
     }
 
+    /// <summary>
+    /// A drip that never goes quiet long enough for the idle timeout still fails once it stays below the
+    /// low-speed limit for its window; the partial file is kept and the next attempt resumes from it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void A_drip_below_the_low_speed_limit_fails_the_attempt_and_the_retry_resumes(string state)
+    {
+        using var f = new DownloadFixture(state);
+        DownloadSystem.LowSpeedLimitBytesPerSecond = 20_000;
+        DownloadSystem.LowSpeedTimeSeconds = 0.5f;
+        f.Server.AddBody("drip.bin", s_body);
+        // 2000 B/s in 100-byte pieces: far below the limit, but a byte every 50 ms beats the 1 s idle timeout.
+        f.Server.AddFault("drip.bin", DownloadFixture.Pass, TestFault.Drip(2000));
+        var p = f.Request("drip.bin", s_body);
+        p.RetryCount = 0;
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+
+        var (code, message) = Assert.Single(outcome.Finished);
+        Assert.Equal(ErrorCode.SystemError, code);
+        Assert.Contains("download too slow: below 20000 bytes/s for 0.5 s", message, StringComparison.Ordinal);
+        var kept = new FileInfo(p.TempSavedPath).Length;
+        Assert.InRange(kept, 1, s_body.Length - 1);
+
+        var again = f.Request("drip.bin", s_body);
+        var second = new DownloadOutcome(again);
+        f.System.Download(again);
+        Assert.True(f.RunUntil(() => second.Done), "no second outcome");
+        Assert.Equal(ErrorCode.Success, second.Code);
+        Assert.Equal(s_body, File.ReadAllBytes(again.SavedPath!));
+        Assert.StartsWith("bytes=" + kept.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-",
+            f.Server.RequestsTo("drip.bin").Last().Header("Range"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
+    public void A_slow_transfer_above_the_low_speed_limit_is_left_alone(string state)
+    {
+        using var f = new DownloadFixture(state);
+        DownloadSystem.LowSpeedLimitBytesPerSecond = 10_000;
+        DownloadSystem.LowSpeedTimeSeconds = 0.3f;
+        var body = TempSandbox.Pattern(60_000, seed: 5);
+        f.Server.AddBody("slow.bin", body);
+        f.Server.AddFault("slow.bin", DownloadFixture.Pass, TestFault.Drip(60_000));
+        var p = f.Request("slow.bin", body);
+        p.RetryCount = 0;
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+
+        Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
+        Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
+    }
+
     [Theory]
     [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
     public void Resumes_a_partial_temporary_file_and_counts_from_its_length(string state)

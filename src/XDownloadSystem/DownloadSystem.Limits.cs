@@ -1,0 +1,51 @@
+using System;
+using System.Globalization;
+using Engine.Hosting;
+
+namespace XDownloadSystem;
+
+public sealed partial class DownloadSystem
+{
+    /// <summary>App setting: the low-speed limit in bytes per second (0 turns it off).</summary>
+    public const string LOW_SPEED_LIMIT_SETTING = "download_low_speed_limit";
+
+    /// <summary>App setting: seconds a download may stay below the low-speed limit.</summary>
+    public const string LOW_SPEED_TIME_SETTING = "download_low_speed_time";
+
+    private static long s_lowSpeedLimitBytesPerSecond = 1024;
+    private static float s_lowSpeedTimeSeconds = 30f;
+
+    /// <summary>
+    /// A download attempt that receives fewer bytes per second than this for <see cref="LowSpeedTimeSeconds"/>
+    /// fails, so the retry and mirror logic take over (1024 by default; 0 turns it off).
+    /// </summary>
+    public static long LowSpeedLimitBytesPerSecond
+    {
+        get => s_lowSpeedLimitBytesPerSecond;
+        set => s_lowSpeedLimitBytesPerSecond = Math.Max(0L, value);
+    }
+
+    /// <summary>Seconds of real time over which <see cref="LowSpeedLimitBytesPerSecond"/> is measured (30 by default).</summary>
+    public static float LowSpeedTimeSeconds
+    {
+        get => s_lowSpeedTimeSeconds;
+        set => s_lowSpeedTimeSeconds = Math.Max(0f, value);
+    }
+
+    // The app package may set the limits; values it leaves out, or that do not parse, keep what is set.
+    private static void ReadLimitSettings(EngineRuntime runtime)
+    {
+        var settings = runtime.App.Settings;
+        if (settings.TryGetValue(LOW_SPEED_LIMIT_SETTING, out var limit)
+            && long.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes))
+        {
+            LowSpeedLimitBytesPerSecond = bytes;
+        }
+
+        if (settings.TryGetValue(LOW_SPEED_TIME_SETTING, out var time)
+            && float.TryParse(time, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds))
+        {
+            LowSpeedTimeSeconds = seconds;
+        }
+    }
+}
