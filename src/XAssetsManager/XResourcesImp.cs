@@ -378,9 +378,18 @@ public sealed partial class XResourcesImp
         GetFileLoader(path)?.Unload();
     }
 
-    private void UpdateAssetLoaders(float deltaTime, float unscaledDeltaTime)
+    private void UpdateAssetLoaders(float deltaTime, float unscaledDeltaTime) =>
+        UpdateLoaders(m_assetLoaderPool, deltaTime, unscaledDeltaTime, static loader => loader.CanRelease(), static (release, loader) => release.ReleaseAssetLoader(loader));
+
+    private void UpdateFileLoaders(float deltaTime, float unscaledDeltaTime) =>
+        UpdateLoaders(m_fileLoaderPool, deltaTime, unscaledDeltaTime, static loader => loader.CanRelease, static (release, loader) => release.ReleaseFileLoader(loader));
+
+    // One pass for both loader pools: step every living loader, then hand the releasable ones to the
+    // release system after the walk (releasing may change the living list). The static lambdas are
+    // cached, so the frame allocates nothing.
+    private void UpdateLoaders<T>(PoolMananger<T>? pool, float deltaTime, float unscaledDeltaTime, Func<T, bool> canRelease, Action<ReleaseSystemType, T> release)
+        where T : class, IPool, IUpdate, IDisposable
     {
-        var pool = m_assetLoaderPool;
         if (pool is null)
         {
             return;
@@ -393,45 +402,18 @@ public sealed partial class XResourcesImp
         {
             var loader = living[i];
             loader.OnUpdate(deltaTime, unscaledDeltaTime);
-            if (loader.CanRelease())
+            if (canRelease(loader))
             {
                 pre.Add(loader);
             }
         }
 
-        for (var i = 0; i < pre.Count; i++)
+        if (m_releaseSystem is { } releaseSystem)
         {
-            m_releaseSystem?.ReleaseAssetLoader(pre[i]);
-        }
-
-        pre.Clear();
-        pool.OnUpdate(deltaTime, unscaledDeltaTime);
-    }
-
-    private void UpdateFileLoaders(float deltaTime, float unscaledDeltaTime)
-    {
-        var pool = m_fileLoaderPool;
-        if (pool is null)
-        {
-            return;
-        }
-
-        var pre = pool.ListPreDeletePool;
-        pre.Clear();
-        var living = pool.ListLivingPool;
-        for (var i = 0; i < living.Count; i++)
-        {
-            var loader = living[i];
-            loader.OnUpdate(deltaTime, unscaledDeltaTime);
-            if (loader.CanRelease)
+            for (var i = 0; i < pre.Count; i++)
             {
-                pre.Add(loader);
+                release(releaseSystem, pre[i]);
             }
-        }
-
-        for (var i = 0; i < pre.Count; i++)
-        {
-            m_releaseSystem?.ReleaseFileLoader(pre[i]);
         }
 
         pre.Clear();
