@@ -214,7 +214,7 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
         return hash;
     }
 
-    private void OnChildProgress(DownloadParameter part, long delta, long recieved, long total)
+    private void OnChildProgress(DownloadParameter part, long delta, long received, long total)
     {
         if (m_parameter is { } parameter && !m_reported && IsOwnPart(part))
         {

@@ -36,7 +36,7 @@ public sealed class DownloadParameter
     /// <summary>Byte range of the remote file to fetch; (0, 0) is the whole file.</summary>
     public Range DownloadRange;
 
-    /// <summary>(parameter, delta, recieved, total) every frame while running.</summary>
+    /// <summary>(parameter, delta, received, total) every frame while running.</summary>
     public Action<DownloadParameter, long, long, long>? OnProgress;
 
     /// <summary>(parameter, code, message) once when the request ends.</summary>

@@ -189,8 +189,8 @@ public static class PlayerApp
         }
 
         // Set after mounting: the package's own settings replace the whole table.
-        runtime.App.Settings[ServerSettingKeys.SETTING_HOST] = session.SettingHost;
-        runtime.App.Settings[ServerSettingKeys.CDN_HOST] = session.CdnHost;
+        runtime.App.Settings[ServerAddresses.SETTING_HOST] = session.SettingHost;
+        runtime.App.Settings[ServerAddresses.CDN_HOST] = session.CdnHost;
     }
 
     private static ServerCheck AddServerCheck(GameObject canvas, ServerSession session, TextWriter stdout)

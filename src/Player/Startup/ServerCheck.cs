@@ -64,7 +64,7 @@ public sealed class ServerCheck : Component
         var appVersion = runtime.App.Version;
         Show(AppVersionLine, "客户端版本 " + appVersion);
 
-        m_setting = Send(SettingHost + ServerSettingKeys.SETTING_PATH);
+        m_setting = Send(SettingHost + ServerAddresses.SETTING_PATH);
         m_setting.SetRequestHeader("appver", appVersion);
 
         // The resource base already ends in "/": the contract's URL carries two slashes.

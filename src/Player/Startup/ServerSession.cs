@@ -33,7 +33,7 @@ public sealed class ServerSession : IDisposable
     public string CdnHost { get; }
 
     /// <summary>The resource base URL (CDN root + "vessarores/android/").</summary>
-    public string ResourceBaseUrl => ServerSettingKeys.ResourceBaseUrl(CdnHost);
+    public string ResourceBaseUrl => ServerAddresses.ResourceBaseUrl(CdnHost);
 
     /// <summary>The app package to mount, when the build folder has one.</summary>
     public string? AppPackagePath { get; }
@@ -72,7 +72,7 @@ public sealed class ServerSession : IDisposable
         if (options.ServerUrl is not null)
         {
             var url = options.ServerUrl;
-            stdout.WriteLine($"Player: server {url} (resources {ServerSettingKeys.ResourceBaseUrl(url)})");
+            stdout.WriteLine($"Player: server {url} (resources {ServerAddresses.ResourceBaseUrl(url)})");
             return new ServerSession(url, url, FindAppPackage(build), null);
         }
 
@@ -122,7 +122,7 @@ public sealed class ServerSession : IDisposable
             return null;
         }
 
-        stdout.WriteLine($"Player: dev server {server.BaseUrl} (resources {ServerSettingKeys.ResourceBaseUrl(server.BaseUrl)})");
+        stdout.WriteLine($"Player: dev server {server.BaseUrl} (resources {ServerAddresses.ResourceBaseUrl(server.BaseUrl)})");
         return new ServerSession(server.BaseUrl, server.BaseUrl, FindAppPackage(build), server);
     }
 

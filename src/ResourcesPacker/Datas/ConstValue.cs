@@ -8,6 +8,9 @@ public static class ConstValue
     /// <summary>Tag of the parent package, shipped with the app; always counted as downloaded.</summary>
     public const int PARENT_TAG = 0;
 
+    /// <summary>Path of the platform's resources below the resource server's root; the resource base URL is root + this + "/".</summary>
+    public const string RESOURCE_SERVER_PATH = "vessarores/android";
+
     public const string CATALOG_FILE_NAME = "res_patch_catalog.bin";
 
     public const string RECORD_TAGS_FILE_NAME = "record_tags.bin";

@@ -6,15 +6,16 @@ using System.Net.Http;
 using System.Threading.Tasks;
 using Engine.Testing;
 using Packer.Build;
+using ResourcesPacker.Datas;
 
 namespace Packer.Tests.Publish;
 
 /// <summary>nginx as a caching edge in front of the local S3 server, with the published demo behind it.</summary>
 public sealed class CachingEdgeTests : IClassFixture<PublishFixture>
 {
-    private const string CATALOG = BuildLayout.CDN_VERSION_PATH + "/" + BuildLayout.CATALOG_FILE_NAME;
+    private const string CATALOG = ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME;
 
-    private const string CHANGED_BUNDLE = BuildLayout.CDN_VERSION_PATH + "/Total/bundles/common/texts.ab";
+    private const string CHANGED_BUNDLE = ConstValue.RESOURCE_SERVER_PATH + "/Total/bundles/common/texts.ab";
 
     private readonly PublishFixture m_s3;
 
@@ -40,7 +41,7 @@ public sealed class CachingEdgeTests : IClassFixture<PublishFixture>
         Assert.Equal(bundle[5..21], range.Body);
 
         // The runtime asks for "<base>//res_patch_catalog.bin"; the catalog is asked of the origin every time.
-        var catalog = await Fetch(http, edge.Url(BuildLayout.CDN_VERSION_PATH + "//" + BuildLayout.CATALOG_FILE_NAME));
+        var catalog = await Fetch(http, edge.Url(ConstValue.RESOURCE_SERVER_PATH + "//" + ConstValue.CATALOG_FILE_NAME));
         Assert.Equal(PublishFixture.Bytes(m_s3.V1, CATALOG), catalog.Body);
         Assert.NotEqual("HIT", catalog.Cache);
 
@@ -62,7 +63,7 @@ public sealed class CachingEdgeTests : IClassFixture<PublishFixture>
         Assert.Equal("REVALIDATED", revalidated.Cache);
         Assert.Equal(PublishFixture.Bytes(m_s3.V2, unchanged), revalidated.Body);
 
-        var missing = await Fetch(http, edge.Url(BuildLayout.CDN_VERSION_PATH + "/missing.bin"));
+        var missing = await Fetch(http, edge.Url(ConstValue.RESOURCE_SERVER_PATH + "/missing.bin"));
         Assert.Equal(HttpStatusCode.NotFound, missing.Status);
     }
 

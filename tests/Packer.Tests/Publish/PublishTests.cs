@@ -6,13 +6,14 @@ using System.Threading.Tasks;
 using Amazon.S3.Model;
 using Packer.Build;
 using Packer.Publish;
+using ResourcesPacker.Datas;
 
 namespace Packer.Tests.Publish;
 
 /// <summary>Publishing the demo builds to the local S3 server.</summary>
 public sealed class PublishTests : IClassFixture<PublishFixture>
 {
-    private const string CATALOG = BuildLayout.CDN_VERSION_PATH + "/" + BuildLayout.CATALOG_FILE_NAME;
+    private const string CATALOG = ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME;
 
     private readonly PublishFixture m_s3;
 

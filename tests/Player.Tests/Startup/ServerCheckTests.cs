@@ -24,7 +24,7 @@ public sealed class ServerCheckTests : IClassFixture<DemoBuildFixture>
     {
         var check = new GameObject("Check").AddComponent<ServerCheck>();
         check.SettingHost = settingHost;
-        check.ResourceBaseUrl = ServerSettingKeys.ResourceBaseUrl(cdnHost);
+        check.ResourceBaseUrl = ServerAddresses.ResourceBaseUrl(cdnHost);
         check.TimeoutSeconds = 5;
         return check;
     }

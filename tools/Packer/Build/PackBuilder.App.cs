@@ -39,7 +39,7 @@ public sealed partial class PackBuilder
                 writer.AddAssetFile(r.RelativePath, r.FullPath);
             }
 
-            writer.AddAsset(BuildLayout.CATALOG_FILE_NAME, catalogBytes);
+            writer.AddAsset(ConstValue.CATALOG_FILE_NAME, catalogBytes);
             AddBuiltinResources(writer);
             writer.AddResource(BuildLayout.PARENT_FILE_LIST_RESOURCE, JsonSerializer.SerializeToUtf8Bytes(list, new JsonSerializerOptions { WriteIndented = true }));
         }

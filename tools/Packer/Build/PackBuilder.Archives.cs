@@ -183,8 +183,8 @@ public sealed partial class PackBuilder
     {
         var relative = ContentPaths.CheckRelative(path, what);
         var topFolder = relative.Split('/')[0];
-        if (string.Equals(topFolder, BuildLayout.TOTAL_FOLDER, StringComparison.OrdinalIgnoreCase)
-            || string.Equals(relative, BuildLayout.CATALOG_FILE_NAME, StringComparison.OrdinalIgnoreCase))
+        if (string.Equals(topFolder, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(relative, ConstValue.CATALOG_FILE_NAME, StringComparison.OrdinalIgnoreCase))
         {
             throw new PackException($"{what} would overwrite a served file: {path}");
         }

@@ -9,6 +9,8 @@ using Packer.Import;
 using ResourcesPacker.Utilities;
 using XAssetsManager.Manifest;
 using XAssetsManager.PathResolver;
+using ResourcesPacker.Datas;
+using XAssetsManager;
 
 namespace Packer.Build;
 
@@ -41,7 +43,7 @@ public sealed partial class PackBuilder
         for (var i = 0; i < bundles.Count; i++)
         {
             var name = ContentPaths.CheckRelative(bundles[i].Name, "bundle name");
-            if (string.Equals(name, BuildLayout.CONFIG_BUNDLE, StringComparison.OrdinalIgnoreCase))
+            if (string.Equals(name, XResourcesImp.CONFIG_BUNDLE_NAME, StringComparison.OrdinalIgnoreCase))
             {
                 throw new PackException($"bundle name is reserved for the asset configuration: {name}");
             }
@@ -98,7 +100,7 @@ public sealed partial class PackBuilder
                 ScrambleAt.Apply(bytes, 0, Encoding.UTF8.GetBytes(hash));
             }
 
-            var relative = BuildLayout.BUNDLES_FOLDER + "/" + name.ToLowerInvariant();
+            var relative = XAssetsManager.PathResolver.PathResolver.ASSETBUNDLE_SAVE_ROOT_NAME + "/" + name.ToLowerInvariant();
             var full = WriteResource(resRoot, relative, bytes);
             config.SharedABNames.Add(name);
             config.ShareABHashes.Add(hash);
@@ -131,9 +133,9 @@ public sealed partial class PackBuilder
         config.Serialize(transfer);
         var record = transfer.Buffer;
         ScrambleAt.Apply(record, 0, ConfigKeys());
-        var writer = new AssetBundleWriter(BuildLayout.CONFIG_BUNDLE).AddBytes(BuildLayout.CONFIG_ASSET, record);
+        var writer = new AssetBundleWriter(XResourcesImp.CONFIG_BUNDLE_NAME).AddBytes(XResourcesImp.CONFIG_ASSET_NAME, record);
         var bytes = writer.ToArray();
-        var relative = BuildLayout.BUNDLES_FOLDER + "/" + BuildLayout.CONFIG_BUNDLE;
+        var relative = XAssetsManager.PathResolver.PathResolver.ASSETBUNDLE_SAVE_ROOT_NAME + "/" + XResourcesImp.CONFIG_BUNDLE_NAME;
         AddResource(relative, WriteResource(resRoot, relative, bytes));
     }
 
@@ -151,11 +153,11 @@ public sealed partial class PackBuilder
             throw new PackException($"missing source file: {source}");
         }
 
-        var writer = new AssetBundleWriter(BuildLayout.PATCH_SCENE_BUNDLE);
-        var imported = new ImportedAsset(BuildLayout.PATCH_SCENE_PATH, source, AssetKind.SCENE, File.ReadAllBytes(source));
+        var writer = new AssetBundleWriter(ConstValue.RES_PATCH_SCENE_AB_NAME);
+        var imported = new ImportedAsset(ConstValue.RES_PATCH_SCENE_PATH, source, AssetKind.SCENE, File.ReadAllBytes(source));
         m_processors.For(AssetKind.SCENE).Process(imported, writer);
         var bytes = writer.ToArray();
-        AddResource(BuildLayout.PATCH_SCENE_BUNDLE, WriteResource(resRoot, BuildLayout.PATCH_SCENE_BUNDLE, bytes));
+        AddResource(ConstValue.RES_PATCH_SCENE_AB_NAME, WriteResource(resRoot, ConstValue.RES_PATCH_SCENE_AB_NAME, bytes));
     }
 
     // The configuration key is an app setting; the packer must use the one the app will read.

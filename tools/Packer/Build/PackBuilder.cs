@@ -64,7 +64,7 @@ public sealed partial class PackBuilder
 
         using var staging = new OutputStaging(m_options.OutputRoot);
         var resRoot = staging.Folder("res");
-        var cdnRelative = Path.Combine(BuildLayout.CDN_FOLDER, BuildLayout.CDN_VERSION_PATH);
+        var cdnRelative = Path.Combine(BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH);
         var cdnRoot = staging.Folder(cdnRelative);
 
         Step("bundles");
@@ -94,7 +94,7 @@ public sealed partial class PackBuilder
         using var transfer = new BinaryTransfer();
         catalog.Serialize(transfer);
         var catalogBytes = transfer.Buffer;
-        File.WriteAllBytes(Path.Combine(cdnRoot, BuildLayout.CATALOG_FILE_NAME), catalogBytes);
+        File.WriteAllBytes(Path.Combine(cdnRoot, ConstValue.CATALOG_FILE_NAME), catalogBytes);
 
         string? appPath = null;
         if (m_options.Targets.HasFlag(BuildTargets.App))
@@ -111,7 +111,7 @@ public sealed partial class PackBuilder
         if (m_options.Targets.HasFlag(BuildTargets.Cdn))
         {
             Step("CDN folder");
-            var total = Path.Combine(cdnRoot, BuildLayout.TOTAL_FOLDER);
+            var total = Path.Combine(cdnRoot, ConstValue.SINGLE_SERVER_FILE_DIR_NAME);
             foreach (var r in resources)
             {
                 var target = Path.Combine(total, r.RelativePath);

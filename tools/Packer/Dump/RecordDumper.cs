@@ -8,6 +8,7 @@ using Packer.Build;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Utilities;
 using XAssetsManager.Manifest;
+using XAssetsManager;
 
 namespace Packer.Dump;
 
@@ -79,13 +80,13 @@ public static class RecordDumper
             if (index.RootElement.TryGetProperty("assets", out var assets) && assets.ValueKind == JsonValueKind.Array)
             {
                 entryName = assets.EnumerateArray()
-                    .Where(a => string.Equals(a.GetProperty("path").GetString(), BuildLayout.CONFIG_ASSET, StringComparison.OrdinalIgnoreCase))
+                    .Where(a => string.Equals(a.GetProperty("path").GetString(), XResourcesImp.CONFIG_ASSET_NAME, StringComparison.OrdinalIgnoreCase))
                     .Select(a => a.GetProperty("entry").GetString())
                     .FirstOrDefault();
             }
         }
 
-        var entry = (entryName is null ? null : zip.GetEntry(entryName)) ?? throw new PackException($"bundle holds no {BuildLayout.CONFIG_ASSET}: {path}");
+        var entry = (entryName is null ? null : zip.GetEntry(entryName)) ?? throw new PackException($"bundle holds no {XResourcesImp.CONFIG_ASSET_NAME}: {path}");
         using var data = entry.Open();
         using var ms = new MemoryStream();
         data.CopyTo(ms);

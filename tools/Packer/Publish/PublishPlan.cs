@@ -70,7 +70,7 @@ public sealed class PublishPlan
                     continue;
                 }
 
-                var isCatalog = Path.GetFileName(relative) == BuildLayout.CATALOG_FILE_NAME;
+                var isCatalog = Path.GetFileName(relative) == ConstValue.CATALOG_FILE_NAME;
                 var item = Measure(relative, file, buffer, isCatalog ? NO_CACHE : contentCache, isCatalog ? PublishStage.Catalog : PublishStage.Content);
                 items.Add(item);
                 if (isCatalog)
@@ -81,7 +81,7 @@ public sealed class PublishPlan
 
             if (catalogs.Count == 0)
             {
-                throw new PublishException(PublishFailure.BadBuild, $"not a build folder (no {BuildLayout.CATALOG_FILE_NAME} below it): {root}");
+                throw new PublishException(PublishFailure.BadBuild, $"not a build folder (no {ConstValue.CATALOG_FILE_NAME} below it): {root}");
             }
 
             if (settingsFile is not null)
@@ -132,7 +132,7 @@ public sealed class PublishPlan
 
         foreach (var file in catalog.ResInfoList ?? [])
         {
-            yield return folder + BuildLayout.TOTAL_FOLDER + "/" + file.FilePath;
+            yield return folder + ConstValue.SINGLE_SERVER_FILE_DIR_NAME + "/" + file.FilePath;
         }
     }
 
