@@ -10,7 +10,9 @@ using X86Pclmul = System.Runtime.Intrinsics.X86.Pclmulqdq;
 using X86Sse2 = System.Runtime.Intrinsics.X86.Sse2;
 
 // One source, compiled into several libraries; each picks its namespace and class name.
-#if XASSETS
+#if GAMEBRIDGE
+namespace GameBridge.Common;
+#elif XASSETS
 namespace XAssetsManager.Utils;
 #elif XDOWNLOAD
 namespace XDownloadSystem.Utils;
@@ -19,7 +21,9 @@ namespace ResourcesPacker.Utilities;
 #endif
 
 /// <summary>CRC-32 (reflected 0xEDB88320, all-ones start and final complement), chainable across calls.</summary>
-#if XASSETS || XDOWNLOAD
+#if GAMEBRIDGE
+internal static class Crc32Helper
+#elif XASSETS || XDOWNLOAD
 public static class Crc32Helper
 #else
 public static class Crc32
