@@ -1,0 +1,57 @@
+using System;
+using System.IO;
+using Packer.Build;
+using Packer.Description;
+
+namespace ResourcesPacker.Tests.Flow;
+
+/// <summary>
+/// The demo content built once for a test class: version 1 as app package and CDN folder, version 2 as a
+/// second CDN folder, so a flow can be up to date (v1 CDN) or patch v1 to v2.
+/// </summary>
+public sealed class DemoBuilds : IDisposable
+{
+    public DemoBuilds()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "flow-demo-" + Guid.NewGuid().ToString("N")[..10]);
+        var content = Path.Combine(RepoRoot(), "content");
+        PackBuilder.Build(PackDescription.Load(Path.Combine(content, "pack.v1.json")),
+            new BuildOptions { OutputRoot = Path.Combine(Root, "v1"), Targets = BuildTargets.Both });
+        PackBuilder.Build(PackDescription.Load(Path.Combine(content, "pack.v2.json")),
+            new BuildOptions { OutputRoot = Path.Combine(Root, "v2"), Targets = BuildTargets.Cdn });
+        SettingsFile = Path.Combine(content, "setting.json");
+    }
+
+    public string Root { get; }
+
+    public string SettingsFile { get; }
+
+    public string AppPackage => Path.Combine(Root, "v1", BuildLayout.APP_FOLDER, "Vessaro" + BuildLayout.APP_PACKAGE_EXTENSION);
+
+    /// <summary>The folder a CDN serves at its root for a version ("v1" or "v2").</summary>
+    public string CdnRoot(string version) => Path.Combine(Root, version, BuildLayout.CDN_FOLDER);
+
+    /// <summary>The plain files of a version, laid out as they are installed.</summary>
+    public string TotalFolder(string version) => Path.Combine(CdnRoot(version), BuildLayout.CDN_VERSION_PATH, BuildLayout.TOTAL_FOLDER);
+
+    public string CatalogFile(string version) => Path.Combine(CdnRoot(version), BuildLayout.CDN_VERSION_PATH, BuildLayout.CATALOG_FILE_NAME);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Root))
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+    }
+
+    internal static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Vessaro.slnx")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("The repository root (Vessaro.slnx) was not found.");
+    }
+}

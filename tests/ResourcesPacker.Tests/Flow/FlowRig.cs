@@ -1,0 +1,100 @@
+using System;
+using System.IO;
+using Brindle;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Testing;
+using ResourcesPacker.Interfaces;
+using ResourcesPacker.Managers;
+using ResourcesPacker.StateMachines;
+using ResourcesPacker.Tests.StateMachines;
+
+namespace ResourcesPacker.Tests.Flow;
+
+/// <summary>
+/// One headless app for a flow test: the demo app package mounted, the settings and CDN hosts pointed at
+/// test servers, the patch driver on a launch object, the test hooks registered; disposes it all.
+/// </summary>
+internal sealed class FlowRig : IDisposable
+{
+    public FlowRig(string appPackage, string settingHost, string cdnHost, Type? paramProvider = null, float frameDelta = 1f / 60f)
+    {
+        Host = new HeadlessHost(frameDelta);
+        Sink = new CapturingLogSink();
+        Host.Runtime.Log.AddSink(Sink);
+        AppPackage.Mount(Host.Runtime, appPackage);
+
+        // After mounting: the package's own settings replace the table.
+        Host.Runtime.App.Settings[ResPatchMain.SETTING_HOST_KEY] = settingHost;
+        Host.Runtime.App.Settings[GameResUpdate.CDN_HOST_KEY] = cdnHost;
+
+        CountingEnterGame.Reset();
+        ResPatchHookRegistry.Register(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME, typeof(CountingEnterGame));
+        ResPatchHookRegistry.Register(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME, typeof(GameResUpdate));
+        if (paramProvider is null)
+        {
+            ResPatchHookRegistry.Unregister(ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME);
+        }
+        else
+        {
+            ResPatchHookRegistry.Register(ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME, paramProvider);
+        }
+
+        Main = new GameObject("Launch").AddComponent<ResPatchMain>();
+        Main.PresenterUICallBack = code => LastCode = code;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public CapturingLogSink Sink { get; }
+
+    public ResPatchMain Main { get; }
+
+    public int? LastCode { get; private set; }
+
+    public EventRecorder? Events { get; private set; }
+
+    public string DataPath => Host.Runtime.Folders.PersistentDataPath;
+
+    public ResPatchContext? Context => Main.StateMachine?.Context;
+
+    /// <summary>Starts the patch flow directly (as a decision with hot update on would) and listens to its events.</summary>
+    public EventRecorder StartFlow(AlertResultType? autoAnswer = AlertResultType.Confirm)
+    {
+        Main.OnStart();
+        Events = new EventRecorder(ResPatchEventSystem.Instance!) { AutoAnswer = autoAnswer };
+        return Events;
+    }
+
+    /// <summary>Runs frames with real time between them until the condition holds (false after the timeout).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 20)
+        => RealTime.RunUntil(() => Host.Step(), condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Runs until the game was entered or the flow halted with an error file.</summary>
+    public bool RunToGame(double seconds = 20) => RunUntil(() => CountingEnterGame.Entered > 0 || ErrorFiles().Length > 0, seconds);
+
+    public string[] ErrorFiles() => Directory.Exists(DataPath) ? Directory.GetFiles(DataPath, "patch_error_*.log") : [];
+
+    /// <summary>Copies a folder's files under the writable data folder (an installed version).</summary>
+    public void Install(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(DataPath, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        ResPatchEventSystem.DestroyInstance();
+        ResPatchHookRegistry.Unregister(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME);
+        ResPatchHookRegistry.Unregister(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME);
+        ResPatchHookRegistry.Unregister(ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME);
+        ResourcesPacker.Logger.Logger.Dispose();
+        Host.Dispose();
+    }
+}
