@@ -6,6 +6,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.Testing;
+using ResourcesPacker.Datas;
 using ResourcesPacker.Interfaces;
 using ResourcesPacker.Managers;
 using ResourcesPacker.StateMachines;
@@ -77,9 +78,11 @@ internal sealed class FlowRig : IDisposable
 
     public string[] ErrorFiles() => Directory.Exists(DataPath) ? Directory.GetFiles(DataPath, "patch_error_*.log") : [];
 
-    /// <summary>Copies a folder's files under the writable data folder (an installed version).</summary>
+    /// <summary>Copies a folder's files under the writable data folder, as an installed version whose shipped files were extracted.</summary>
     public void Install(string folder)
     {
+        Directory.CreateDirectory(DataPath);
+        File.WriteAllText(Path.Combine(DataPath, ConstValue.APP_VER_FILE_NAME), long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(DataPath, Path.GetRelativePath(folder, file));
@@ -90,6 +93,9 @@ internal sealed class FlowRig : IDisposable
 
     public void Dispose()
     {
+        // The start state creates the child package manager for the app's life; this app ends here.
+        ResPatchManager.DestroyInstance();
+        ResPatchManager.DOWNLOAD_URLs = null;
         ResPatchEventSystem.DestroyInstance();
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME);
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME);

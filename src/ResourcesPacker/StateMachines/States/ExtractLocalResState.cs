@@ -1,9 +1,11 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine.Hosting;
+using Engine.Storage;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Managers;
 using ResourcesPacker.Utilities;
@@ -154,18 +156,14 @@ public sealed class ExtractLocalResState : IResPatchState
     // Written only after a clean extraction; a failed write is logged and the next start extracts again.
     private void WriteVersionFile(long version)
     {
-        var path = VersionFilePath;
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(StateMachine.PersistentDataPath);
-            File.WriteAllText(temp, version.ToString(CultureInfo.InvariantCulture));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(VersionFilePath, Encoding.UTF8.GetBytes(version.ToString(CultureInfo.InvariantCulture)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             PatchLog.LogException(e);
-            Utils.DeleteFile(temp);
         }
     }
 }
