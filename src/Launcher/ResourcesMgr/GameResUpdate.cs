@@ -20,11 +20,6 @@ public sealed class GameResUpdate : IResPatchWebRequest
     /// <summary>Used when the app package names no CDN.</summary>
     public const string DEFAULT_CDN_HOST = "https://cdn.vessaro.example/";
 
-    /// <summary>Path of the resources below the CDN root, before the platform folder.</summary>
-    public const string RESOURCE_PATH = "vessarores/";
-
-    public const string PLATFORM_FOLDER = "android";
-
     /// <summary>Seconds of summed frame time before the catalog request counts as failed.</summary>
     public const float TIMEOUT = 30f;
 
@@ -36,7 +31,7 @@ public sealed class GameResUpdate : IResPatchWebRequest
     private WebRequest? m_request;
     private float m_elapsed;
 
-    /// <summary>CDN root + "vessarores/" + "android" + "/": the resource server's base URL.</summary>
+    /// <summary>CDN root + "vessarores/android" + "/": the resource server's base URL.</summary>
     public static string ResourceBaseURL
     {
         get
@@ -47,7 +42,7 @@ public sealed class GameResUpdate : IResPatchWebRequest
                 host = DEFAULT_CDN_HOST;
             }
 
-            return (host.EndsWith('/') ? host : host + "/") + RESOURCE_PATH + PLATFORM_FOLDER + "/";
+            return (host.EndsWith('/') ? host : host + "/") + ConstValue.RESOURCE_SERVER_PATH + "/";
         }
     }
 

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Packer.Build;
 using Packer.Description;
+using ResourcesPacker.Datas;
 
 namespace ResourcesPacker.Tests.Flow;
 
@@ -32,9 +33,9 @@ public sealed class DemoBuilds : IDisposable
     public string CdnRoot(string version) => Path.Combine(Root, version, BuildLayout.CDN_FOLDER);
 
     /// <summary>The plain files of a version, laid out as they are installed.</summary>
-    public string TotalFolder(string version) => Path.Combine(CdnRoot(version), BuildLayout.CDN_VERSION_PATH, BuildLayout.TOTAL_FOLDER);
+    public string TotalFolder(string version) => Path.Combine(CdnRoot(version), ConstValue.RESOURCE_SERVER_PATH, ConstValue.SINGLE_SERVER_FILE_DIR_NAME);
 
-    public string CatalogFile(string version) => Path.Combine(CdnRoot(version), BuildLayout.CDN_VERSION_PATH, BuildLayout.CATALOG_FILE_NAME);
+    public string CatalogFile(string version) => Path.Combine(CdnRoot(version), ConstValue.RESOURCE_SERVER_PATH, ConstValue.CATALOG_FILE_NAME);
 
     public void Dispose()
     {
