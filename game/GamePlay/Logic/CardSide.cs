@@ -1,0 +1,9 @@
+namespace GamePlay.Logic;
+
+/// <summary>How a card lies.</summary>
+public enum CardSide
+{
+    Down,
+    Up,
+    Matched,
+}
