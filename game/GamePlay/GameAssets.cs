@@ -4,10 +4,10 @@ namespace GamePlay;
 public static class GameAssets
 {
     /// <summary>The level book every install has (base package).</summary>
-    public const string BASE_LEVELS = "Assets/Levels/levels.bytes";
+    public const string BASE_LEVELS = "Assets/GameData/levels.bytes";
 
     /// <summary>The level book of the bonus child package.</summary>
-    public const string BONUS_LEVELS = "Assets/BonusLevels/bonus.bytes";
+    public const string BONUS_LEVELS = "Assets/Levels/bonus.bytes";
 
     public const string CARD_TEMPLATE = "Assets/Prefabs/Card.prefab";
 

@@ -1,0 +1,220 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+
+namespace Player.Hosting;
+
+/// <summary>
+/// Plays a <see cref="RoadScript"/> frame by frame: it looks at what is on screen and clicks through
+/// the pointer, so the UI's own hit tests decide what a click reaches, as for a person.
+/// </summary>
+public sealed class RoadScriptRunner
+{
+    /// <summary>How long a wait may take before the script fails: 2 minutes at 60 frames a second.</summary>
+    public const int MAX_WAIT_FRAMES = 7200;
+
+    private readonly RoadScript m_script;
+    private readonly EngineRuntime m_runtime;
+    private readonly ManualPointerInput m_pointer;
+    private readonly Action<string>? m_screenshot;
+    private readonly TextWriter m_log;
+    private int m_index;
+    private int m_waited;
+    private int m_framesLeft = -1;
+    private bool m_releaseNext;
+
+    public RoadScriptRunner(RoadScript script, EngineRuntime runtime, ManualPointerInput pointer, Action<string>? screenshot, TextWriter log)
+    {
+        m_script = script ?? throw new ArgumentNullException(nameof(script));
+        m_runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        m_pointer = pointer ?? throw new ArgumentNullException(nameof(pointer));
+        m_screenshot = screenshot;
+        m_log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public bool IsDone => m_index >= m_script.Steps.Count || Failure is not null;
+
+    /// <summary>Why the script stopped short, or null.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Steps finished.</summary>
+    public int StepsDone => m_index;
+
+    /// <summary>Runs before each frame: finishes a click, then works through the steps that take no frame.</summary>
+    public void BeforeFrame()
+    {
+        if (m_releaseNext)
+        {
+            m_pointer.Release();
+            m_releaseNext = false;
+            return;
+        }
+
+        while (!IsDone)
+        {
+            var step = m_script.Steps[m_index];
+            if (!Advance(step))
+            {
+                return;
+            }
+
+            m_log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: script line {step.Line} done ({step.Kind} {step.Target}) at frame {m_runtime.Time.FrameCount}"));
+            m_index++;
+            m_waited = 0;
+            if (step.Kind is RoadStepKind.Click or RoadStepKind.Screenshot or RoadStepKind.Frames)
+            {
+                // These take effect in the coming frame; the next step looks at the frame after it.
+                return;
+            }
+        }
+    }
+
+    private bool Advance(RoadStep step)
+    {
+        switch (step.Kind)
+        {
+            case RoadStepKind.Frames:
+                if (m_framesLeft < 0)
+                {
+                    m_framesLeft = step.Count;
+                }
+
+                if (--m_framesLeft > 0)
+                {
+                    return false;
+                }
+
+                m_framesLeft = -1;
+                return true;
+            case RoadStepKind.Screenshot:
+                if (m_screenshot is null)
+                {
+                    m_log.WriteLine($"Player: script line {step.Line}: no window, no screenshot");
+                }
+                else
+                {
+                    m_screenshot(step.Target);
+                }
+
+                return true;
+            case RoadStepKind.Click:
+            {
+                var target = FindShown(step.Target, string.Empty);
+                if (target?.GetComponent<RectTransform>() is not { } rt)
+                {
+                    return Waiting(step);
+                }
+
+                var ui = UISystem.For(m_runtime);
+                var canvas = target.GetComponentInParent<Canvas>();
+                var scale = canvas?.ScaleFactor ?? 1f;
+                var r = rt.WorldRect;
+                var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)) * scale;
+                m_pointer.MoveTo(centre.X, ui.ScreenHeight - centre.Y);
+                m_pointer.Press();
+                m_releaseNext = true;
+                return true;
+            }
+
+            case RoadStepKind.Wait:
+                return FindShown(step.Target, step.Text) is not null || Waiting(step);
+            case RoadStepKind.Absent:
+                return FindShown(step.Target, string.Empty) is null || Waiting(step);
+            case RoadStepKind.Expect:
+                if (FindShown(step.Target, step.Text) is null)
+                {
+                    Failure = $"script line {step.Line}: '{step.Target}' does not show '{step.Text}' (it shows '{TextOf(FindShown(step.Target, string.Empty))}')";
+                }
+
+                return Failure is null;
+            default:
+                return true;
+        }
+    }
+
+    private bool Waiting(RoadStep step)
+    {
+        if (++m_waited > MAX_WAIT_FRAMES)
+        {
+            var shown = FindShown(step.Target, string.Empty);
+            Failure = shown is null
+                ? $"script line {step.Line}: '{step.Target}' did not show within {MAX_WAIT_FRAMES} frames"
+                : $"script line {step.Line}: '{step.Target}' shows '{TextOf(shown)}', not '{step.Text}', after {MAX_WAIT_FRAMES} frames";
+        }
+
+        return false;
+    }
+
+    /// <summary>An active object whose path ends in <paramref name="name"/>, with <paramref name="text"/> in its text when given.</summary>
+    private GameObject? FindShown(string name, string text)
+    {
+        var scenes = m_runtime.Scenes;
+        for (var s = -1; s < scenes.SceneCount; s++)
+        {
+            var scene = s < 0 ? scenes.PersistentScene : scenes.GetSceneAt(s);
+            foreach (var root in scene.Roots)
+            {
+                if (Search(root, name, text) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private GameObject? Search(GameObject go, string name, string text)
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if ((go.Name == name || go.Path.EndsWith("/" + name, StringComparison.Ordinal)) && (text.Length == 0 || TextOf(go).Contains(text, StringComparison.Ordinal)))
+        {
+            return go;
+        }
+
+        foreach (var child in go.Children)
+        {
+            if (Search(child, name, text) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The object's own text, else the texts of its children joined.</summary>
+    private string TextOf(GameObject? go)
+    {
+        if (go is null)
+        {
+            return string.Empty;
+        }
+
+        if (go.GetComponent<Text>() is { } own)
+        {
+            return own.Value;
+        }
+
+        var texts = new List<string>();
+        foreach (var child in go.Children)
+        {
+            if (child.ActiveInHierarchy && child.GetComponent<Text>() is { } t)
+            {
+                texts.Add(t.Value);
+            }
+        }
+
+        return string.Join(" | ", texts);
+    }
+}
