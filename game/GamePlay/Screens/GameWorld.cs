@@ -33,9 +33,9 @@ public sealed class GameWorld
         m_title.Bold = true;
         m_subtitle = AddText(Node(m_root, "Subtitle", new Vector2(0.5f, 1f), new Vector2(-120f, -78f), new Vector2(760f, 30f)), string.Empty, 20, Muted, TextAnchor.MiddleCenter);
         AddText(Node(m_root, "CodeVersion", Vector2.Zero, new Vector2(16f, 8f), new Vector2(300f, 24f)), "game code " + GameApp.CODE_VERSION.ToString(CultureInfo.InvariantCulture), 16, Muted);
-        m_menu = new MenuScreen(m_root, m_library, OpenLevel, () => ShowScreen(m_content.Root));
-        m_board = new BoardScreen(m_root, m_art, () => ShowScreen(m_menu.Root));
-        m_content = new ContentScreen(m_root, OnPackageChanged, () => ShowScreen(m_menu.Root));
+        m_menu = new MenuScreen(m_root, m_library, OpenLevel, ShowMoreContent);
+        m_board = new BoardScreen(m_root, m_art, ShowMenu);
+        m_content = new ContentScreen(m_root, OnPackageChanged, ShowMenu);
         m_account = new AccountBar(m_root);
     }
 
