@@ -4,15 +4,20 @@ using System.Numerics;
 using System.Text.Json;
 using Engine.Core;
 using Engine.UI;
+using GameBridge.Notification;
 using SDK;
 using static GamePlay.Screens.UiKit;
 
 namespace GamePlay.Services;
 
-/// <summary>The header's sign-in button, through the native SDK.</summary>
+/// <summary>The header's sign-in button (through the native SDK) and the reminder button (a local notification).</summary>
 internal sealed class AccountBar
 {
+    /// <summary>When the reminder fires after it is set.</summary>
+    public static readonly TimeSpan REMINDER_DELAY = TimeSpan.FromMinutes(30);
+
     private readonly Text m_account;
+    private readonly Text m_reminder;
     private readonly Action<string> m_onLogin;
     private readonly Action<string> m_onLoginFailed;
 
@@ -22,9 +27,13 @@ internal sealed class AccountBar
         m_onLoginFailed = OnLoginFailed;
         AddButton(parent, "SignIn", new Vector2(1f, 1f), new Vector2(-30f, -24f), new Vector2(170f, 50f), "Sign in", Hex("#5B4BB7")).OnClick.AddListener(SignIn);
         m_account = AddText(Node(parent, "Account", new Vector2(1f, 1f), new Vector2(-210f, -30f), new Vector2(300f, 36f)), "Not signed in", 20, Muted, TextAnchor.MiddleRight);
+        AddButton(parent, "Remind", new Vector2(1f, 1f), new Vector2(-30f, -84f), new Vector2(170f, 44f), "Remind me", Hex("#3C4A66")).OnClick.AddListener(Remind);
+        m_reminder = AddText(Node(parent, "Reminder", new Vector2(1f, 1f), new Vector2(-210f, -88f), new Vector2(300f, 36f)), string.Empty, 18, Muted, TextAnchor.MiddleRight);
     }
 
     public string AccountLine => m_account.Value;
+
+    public string ReminderLine => m_reminder.Value;
 
     public void SignIn()
     {
@@ -33,6 +42,13 @@ internal sealed class AccountBar
         sdk.LoginFailureCallback = m_onLoginFailed;
         m_account.Value = "Signing in...";
         sdk.ChannelLogin();
+    }
+
+    public void Remind()
+    {
+        var notifications = EnsureNotifications();
+        notifications.SendNotification("Vessaro", "Your cards are waiting for you.", REMINDER_DELAY, GameAssets.REMINDER_ICON);
+        m_reminder.Value = string.Format(CultureInfo.InvariantCulture, "Reminder in {0} min", (int)REMINDER_DELAY.TotalMinutes);
     }
 
     private void OnLogin(string answer)
@@ -56,7 +72,7 @@ internal sealed class AccountBar
 
     private void OnLoginFailed(string reason) => m_account.Value = "Sign-in failed" + (string.IsNullOrEmpty(reason) ? string.Empty : ": " + reason);
 
-    // The scene may carry the bridge; when it does not, the game places its own, kept for the run.
+    // The scenes may carry the two bridges; when they do not, the game places its own, kept for the run.
     private static SDKCallback EnsureSdk()
     {
         if (SDKCallback.Instance is { IsDestroyed: false } sdk)
@@ -65,5 +81,15 @@ internal sealed class AccountBar
         }
 
         return new GameObject(nameof(SDKCallback)).AddComponent<SDKCallback>();
+    }
+
+    private static NotificationBridge EnsureNotifications()
+    {
+        if (NotificationBridge.Instance is { IsDestroyed: false } bridge)
+        {
+            return bridge;
+        }
+
+        return new GameObject(nameof(NotificationBridge)).AddComponent<NotificationBridge>();
     }
 }

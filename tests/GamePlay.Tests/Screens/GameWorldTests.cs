@@ -88,6 +88,24 @@ public sealed class GameWorldTests : IDisposable
     }
 
     [Fact]
+    public void Sign_in_goes_through_the_sdk_and_back_and_the_reminder_is_scheduled_on_the_game_channel()
+    {
+        SDK.Desktop.DesktopSdk.Install(m_host.Runtime);
+        var world = Start(1);
+        world.Account.SignIn();
+        Assert.Equal("Signing in...", world.Account.AccountLine);
+        Frames(3);
+        Assert.Equal("Signed in (channel)", world.Account.AccountLine);
+
+        world.Account.Remind();
+        var notifications = (Engine.Native.RecordingNotifications)m_host.Runtime.Services.Notifications;
+        var scheduled = Assert.Single(notifications.Scheduled);
+        Assert.Equal(GameBridge.Notification.NotificationBridge.CHANNEL_ID, scheduled.ChannelId);
+        Assert.Equal("Vessaro", scheduled.Notification.Title);
+        Assert.Equal("Reminder in 30 min", world.Account.ReminderLine);
+    }
+
+    [Fact]
     public void Steady_frames_of_the_game_allocate_nothing()
     {
         var world = Start(1);
