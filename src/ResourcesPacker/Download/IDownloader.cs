@@ -16,6 +16,9 @@ public interface IDownloader : IDisposable
     /// <summary>Every file of the current download has finished, with success or not.</summary>
     bool IsDone { get; }
 
+    /// <summary>A file of the current download failed because the disk is full; a retry cannot help.</summary>
+    bool DiskFull { get; }
+
     /// <summary>Resource base URLs; null reads as an empty list.</summary>
     string[] DownloadURLs { get; set; }
 

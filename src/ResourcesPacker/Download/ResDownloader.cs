@@ -49,6 +49,8 @@ public sealed partial class ResDownloader : IDownloader
 
     public bool IsDone { get; private set; }
 
+    public bool DiskFull { get; private set; }
+
     public string[] DownloadURLs
     {
         get => m_downloadUrls;
@@ -160,6 +162,7 @@ public sealed partial class ResDownloader : IDownloader
         m_dicPathToFileInfos.Clear();
         m_fileDownloadedSize.Clear();
         m_settleNextFrame.Clear();
+        DiskFull = false;
         TotalSize = 0;
         DownloadedSize = 0;
         IsDone = false;
@@ -269,6 +272,7 @@ public sealed partial class ResDownloader : IDownloader
         }
 
         var success = code == ErrorCode.Success;
+        DiskFull |= code == ErrorCode.DiskSpaceFull;
         if (success)
         {
             // A file found whole in the cache reports no bytes; it still counts whole.
