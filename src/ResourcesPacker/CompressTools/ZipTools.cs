@@ -11,10 +11,13 @@ using EngineLog = Engine.Logging.Log;
 namespace ResourcesPacker.CompressTools;
 
 /// <summary>Zip extraction entry by entry (skipping files held open elsewhere) and packing into one archive.</summary>
-public static class ZipTools
+public static partial class ZipTools
 {
     /// <summary>Copy buffer for taking an entry out of an archive.</summary>
     public const int EXTRACT_BUFFER_SIZE = 32 * 1024;
+
+    /// <summary>Suffix of the file an entry is written to before it is renamed over its target.</summary>
+    public const string PARTIAL_SUFFIX = ".unzip-part";
 
     private const string IN_USE_WARNING = "资源被占用，跳过操作，";
 
@@ -76,6 +79,7 @@ public static class ZipTools
             }
 
             var buffer = new byte[EXTRACT_BUFFER_SIZE];
+            using var pending = new PendingFiles();
             var lastFolder = string.Empty;
             for (var n = 0; n < count; n++)
             {
@@ -122,17 +126,18 @@ public static class ZipTools
                         lastFolder = folder;
                     }
 
-                    if (File.Exists(fullPath))
+                    if (pending.PublishIfHolding(fullPath) is { } earlier)
                     {
-                        if (!options.Overwrite)
-                        {
-                            continue;
-                        }
-
-                        File.Delete(fullPath);
+                        EngineLog.Error(earlier.Error!);
+                        return earlier;
                     }
 
-                    if (WriteEntry(entry, zipFilePath, fullPath, buffer) is { } failed)
+                    if (!options.Overwrite && File.Exists(fullPath))
+                    {
+                        continue;
+                    }
+
+                    if ((WriteEntry(entry, zipFilePath, fullPath, buffer, pending) ?? pending.PublishIfFull()) is { } failed)
                     {
                         EngineLog.Error(failed.Error!);
                         return failed;
@@ -149,6 +154,12 @@ public static class ZipTools
                     // An entry that cannot be prepared (its folder, the old file) is skipped; the rest of the archive goes on.
                     EngineLog.Warning(IN_USE_WARNING + e.Message + " fullPath:" + fullPath);
                 }
+            }
+
+            if (pending.Publish() is { } unpublished)
+            {
+                EngineLog.Error(unpublished.Error!);
+                return unpublished;
             }
 
             onProgressAction?.Invoke(1f);
@@ -245,42 +256,28 @@ public static class ZipTools
         return total;
     }
 
-    // Writes exactly what the entry records, checking its size and CRC-32 as the bytes go by; on any failure
-    // the partial file is removed and the failure returned. Nothing is reserved ahead: a lying size must not pin disk.
-    private static ZipExtractResult? WriteEntry(ZipArchiveEntry entry, string zipFilePath, string fullPath, byte[] buffer)
+    // Writes exactly what the entry records into a partial file beside the target, checking its size and CRC-32 as
+    // the bytes go by; a whole, checked file joins the pending batch, which is flushed to disk and renamed over the
+    // targets together (see PendingFiles). On any failure the partial file is removed, the old file stays and the
+    // failure is returned. Nothing is reserved ahead: a lying size must not pin disk.
+    private static ZipExtractResult? WriteEntry(ZipArchiveEntry entry, string zipFilePath, string fullPath, byte[] buffer, PendingFiles pending)
     {
+        var partial = fullPath + PARTIAL_SUFFIX;
         var created = false;
-        ZipExtractResult? failure = null;
+        ZipExtractResult? failure;
         try
         {
-            using var input = entry.Open();
-            using var output = new FileStream(fullPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0);
-            created = true;
-            var declared = entry.Length;
-            long written = 0;
-            uint crc = 0;
-            int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            using (var input = entry.Open())
+            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 0))
             {
-                written += read;
-                if (written > declared)
-                {
-                    break;
-                }
-
-                crc = Crc32.Append(crc, buffer.AsSpan(0, read));
-                output.Write(buffer, 0, read);
+                created = true;
+                failure = CopyChecked(entry, zipFilePath, input, output, buffer);
             }
 
-            if (written != declared)
+            if (failure is null)
             {
-                failure = Damaged(entry, zipFilePath, (written > declared ? "more than " : string.Empty) + written.ToString(CultureInfo.InvariantCulture)
-                    + " bytes where the archive records " + declared.ToString(CultureInfo.InvariantCulture));
-            }
-            else if (crc != entry.Crc32)
-            {
-                failure = Damaged(entry, zipFilePath, "CRC-32 " + crc.ToString("x8", CultureInfo.InvariantCulture)
-                    + " where the archive records " + entry.Crc32.ToString("x8", CultureInfo.InvariantCulture));
+                pending.Add(partial, fullPath, entry.Length);
+                return null;
             }
         }
         catch (InvalidDataException e)
@@ -289,16 +286,49 @@ public static class ZipTools
         }
         catch (Exception e)
         {
-            failure = ZipExtractResult.Fail(
-                StorageErrors.IsDiskFull(e) ? ZipExtractFailure.DiskFull : ZipExtractFailure.WriteFailed, StorageErrors.DescribeWriteFailure(e, fullPath));
+            failure = WriteFailure(e, fullPath);
         }
 
-        if (failure is not null && created)
+        if (created)
         {
-            RemovePartial(fullPath);
+            RemovePartial(partial);
         }
 
         return failure;
+    }
+
+    private static ZipExtractResult WriteFailure(Exception e, string fullPath) => ZipExtractResult.Fail(
+        StorageErrors.IsDiskFull(e) ? ZipExtractFailure.DiskFull : ZipExtractFailure.WriteFailed, StorageErrors.DescribeWriteFailure(e, fullPath));
+
+    // The entry's bytes into the output, stopping at what the record declares; null when size and CRC-32 match.
+    private static ZipExtractResult? CopyChecked(ZipArchiveEntry entry, string zipFilePath, Stream input, Stream output, byte[] buffer)
+    {
+        var declared = entry.Length;
+        long written = 0;
+        uint crc = 0;
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            written += read;
+            if (written > declared)
+            {
+                break;
+            }
+
+            crc = Crc32.Append(crc, buffer.AsSpan(0, read));
+            output.Write(buffer, 0, read);
+        }
+
+        if (written != declared)
+        {
+            return Damaged(entry, zipFilePath, (written > declared ? "more than " : string.Empty) + written.ToString(CultureInfo.InvariantCulture)
+                + " bytes where the archive records " + declared.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return crc == entry.Crc32
+            ? null
+            : Damaged(entry, zipFilePath, "CRC-32 " + crc.ToString("x8", CultureInfo.InvariantCulture)
+                + " where the archive records " + entry.Crc32.ToString("x8", CultureInfo.InvariantCulture));
     }
 
     private static ZipExtractResult Damaged(ZipArchiveEntry entry, string zipFilePath, string why) =>

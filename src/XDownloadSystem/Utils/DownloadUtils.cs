@@ -135,22 +135,21 @@ public static class DownloadUtils
 
         try
         {
-            if (File.Exists(descFilePath))
+            var folder = Path.GetDirectoryName(descFilePath);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             {
-                File.Delete(descFilePath);
-            }
-            else
-            {
-                var folder = Path.GetDirectoryName(descFilePath);
-                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
+                Directory.CreateDirectory(folder);
             }
 
             if (deleteSrcFile)
             {
-                // A rename on the same volume; across volumes the runtime copies and deletes.
+                // On disk before the rename that publishes it, or a power cut could leave an empty or torn file
+                // in place; the rename then replaces the old file in one step (across volumes the runtime copies).
+                using (var source = new FileStream(srcFilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1))
+                {
+                    source.Flush(flushToDisk: true);
+                }
+
                 File.Move(srcFilePath, descFilePath, overwrite: true);
             }
             else

@@ -278,7 +278,47 @@ public sealed class ZipToolsTests : IDisposable
         Assert.Equal("Disk full: could not write " + Path.Combine(disk.Root, "big.bin"), result.Error);
         Assert.False(File.Exists(Path.Combine(disk.Root, "big.bin")));
         Assert.False(File.Exists(Path.Combine(disk.Root, "after.txt")));
-        Assert.True(File.Exists(Path.Combine(disk.Root, "fits.txt")));
+        // The entry before it was checked but not yet published: nothing of the failed batch is installed.
+        Assert.False(File.Exists(Path.Combine(disk.Root, "fits.txt")));
+        Assert.Empty(Directory.GetFiles(disk.Root, "*" + ZipTools.PARTIAL_SUFFIX));
+    }
+
+    /// <summary>A name that repeats meets its earlier copy as entry-by-entry extraction would: the last wins with overwrite, the first without.</summary>
+    [Theory]
+    [InlineData(true, "second")]
+    [InlineData(false, "first")]
+    public void A_repeated_entry_name_is_extracted_in_archive_order(bool overwrite, string expected)
+    {
+        var zip = Path.Combine(Root, "twice.zip");
+        Fixtures.WriteZip(zip, ("a.txt", Fixtures.Text("first")), ("b.txt", Fixtures.Text("b")), ("a.txt", Fixtures.Text("second")));
+        Assert.True(ZipTools.Extract(zip, Target, new ZipExtractOptions { Overwrite = overwrite }, null).Succeeded);
+        Assert.Equal(Fixtures.Text(expected), File.ReadAllBytes(Path.Combine(Target, "a.txt")));
+        Assert.Equal(new[] { "a.txt", "b.txt" }, Directory.GetFiles(Target).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>
+    /// An entry is written beside its target and renamed over it only once checked, so a failed entry leaves the
+    /// old file whole, and the partial file a killed extraction left is replaced by the next one.
+    /// </summary>
+    [Fact]
+    public void A_failed_entry_keeps_the_old_file_and_a_killed_run_partial_file_is_replaced()
+    {
+        var old = Fixtures.Text("the old version");
+        Directory.CreateDirectory(Target);
+        File.WriteAllBytes(Path.Combine(Target, "a.bin"), old);
+        var zip = StoredZip(Fixtures.Text("0123456789"));
+        var good = File.ReadAllBytes(zip);
+        PatchFirstEntry(zip, LOCAL_CRC, CENTRAL_CRC, FirstCrc(zip) ^ 1);
+
+        Assert.Equal(ZipExtractFailure.DamagedEntry, ZipTools.Extract(zip, Target, new ZipExtractOptions { Overwrite = true }, null).Failure);
+        Assert.Equal(old, File.ReadAllBytes(Path.Combine(Target, "a.bin")));
+        Assert.Equal(new[] { "a.bin" }, Directory.GetFiles(Target).Select(Path.GetFileName));
+
+        File.WriteAllBytes(zip, good);
+        File.WriteAllBytes(Path.Combine(Target, "a.bin" + ZipTools.PARTIAL_SUFFIX), new byte[3]);
+        Assert.True(ZipTools.Extract(zip, Target, new ZipExtractOptions { Overwrite = true }, null).Succeeded);
+        Assert.Equal(Fixtures.Text("0123456789"), File.ReadAllBytes(Path.Combine(Target, "a.bin")));
+        Assert.Equal(new[] { "a.bin" }, Directory.GetFiles(Target).Select(Path.GetFileName));
     }
 
     [Theory]
