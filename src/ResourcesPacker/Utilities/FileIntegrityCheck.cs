@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
@@ -17,19 +18,23 @@ public sealed class FileIntegrityCheck
     private readonly string m_root;
     private readonly IReadOnlyList<ResInfo> m_files;
     private readonly bool m_strict;
+    private readonly int m_maxThreads;
     private int m_examined;
     private int m_skipped;
 
     /// <param name="root">The writable data folder the catalog paths are relative to.</param>
     /// <param name="files">The files to check; a path listed twice is examined once.</param>
     /// <param name="strict">Also compare each file's CRC-32 with its catalog hash.</param>
-    public FileIntegrityCheck(string root, IReadOnlyList<ResInfo> files, bool strict)
+    /// <param name="maxThreads">Threads to spread the files over; 0 means one per core.</param>
+    public FileIntegrityCheck(string root, IReadOnlyList<ResInfo> files, bool strict, int maxThreads = 0)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentNullException.ThrowIfNull(files);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxThreads);
         m_root = root;
         m_files = files;
         m_strict = strict;
+        m_maxThreads = maxThreads == 0 ? Environment.ProcessorCount : maxThreads;
     }
 
     /// <summary>Share of the files examined so far, 0..1 (1 for an empty list).</summary>
@@ -81,11 +86,16 @@ public sealed class FileIntegrityCheck
     public List<ResInfo> Run()
     {
         var count = m_files.Count;
+        if (count == 0)
+        {
+            return [];
+        }
+
         var invalid = new bool[count];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount };
+        var options = new ParallelOptions { MaxDegreeOfParallelism = m_maxThreads };
 
         // Contiguous ranges keep each worker's reads in catalog order, which is also the order on disk after an install.
-        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(0, count, RangeSize(count)), options, range =>
+        Parallel.ForEach(Partitioner.Create(0, count, RangeSize(count)), options, range =>
         {
             for (var i = range.Item1; i < range.Item2; i++)
             {
@@ -107,7 +117,7 @@ public sealed class FileIntegrityCheck
     }
 
     // Small ranges so one large file does not leave the other threads idle at the end.
-    private static int RangeSize(int count) => Math.Clamp(count / (Environment.ProcessorCount * 16), 1, 256);
+    private int RangeSize(int count) => Math.Clamp(count / (m_maxThreads * 16), 1, 256);
 
     private bool IsValid(ResInfo file)
     {

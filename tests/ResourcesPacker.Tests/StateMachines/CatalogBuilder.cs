@@ -17,6 +17,8 @@ internal sealed class CatalogBuilder
         ResCompressedFileInfoList = [],
     };
 
+    private readonly Dictionary<string, int> m_indexOf = new(System.StringComparer.Ordinal);
+
     public CatalogBuilder Version(string text, uint num)
     {
         m_catalog.VersionString = text;
@@ -35,6 +37,7 @@ internal sealed class CatalogBuilder
 
     public CatalogBuilder File(string path, uint size, string md5, uint crc = 0)
     {
+        m_indexOf[path] = m_catalog.ResInfoList!.Count;
         m_catalog.ResInfoList!.Add(new ResInfo { FilePath = path, Size = size, MD5 = md5, Hash = crc });
         return this;
     }
@@ -60,6 +63,5 @@ internal sealed class CatalogBuilder
         return transfer.Buffer;
     }
 
-    private List<int> Indices(string[] members)
-        => members.Select(m => m_catalog.ResInfoList!.FindIndex(f => f.FilePath == m)).ToList();
+    private List<int> Indices(string[] members) => members.Select(m => m_indexOf[m]).ToList();
 }
