@@ -104,6 +104,12 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
 
         Assert.Equal(ResPatchContext.DownloadFileType.DownloadMissFile, rig.Context!.DownloadType);
         Assert.Equal(["bundles/common/ui.ab"], rig.Context.PrepareDownloadFiles.Select(f => f.FilePath));
+
+        // Confirmed, the one file is fetched and the next check lets the game start.
+        Assert.True(rig.RunToGame());
+        Assert.Empty(rig.ErrorFiles());
+        Assert.Single(events.Events, e => e.Op == OperationType.DownloadMissRes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(builds.TotalFolder("v1"), "bundles", "common", "ui.ab")), File.ReadAllBytes(Path.Combine(rig.DataPath, "bundles", "common", "ui.ab")));
     }
 
     [Fact]
@@ -122,6 +128,63 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
 
         Assert.True(rig.Context!.IsFileCheckStrictly);
         Assert.Equal(["bundles/config/game.ab"], rig.Context.PrepareDownloadFiles.Select(f => f.FilePath));
+
+        Assert.True(rig.RunToGame());
+        Assert.Empty(rig.ErrorFiles());
+        Assert.Equal(File.ReadAllBytes(Path.Combine(builds.TotalFolder("v1"), "bundles", "config", "game.ab")), File.ReadAllBytes(damaged));
+    }
+
+    [Fact]
+    public void Version_1_is_patched_to_version_2_from_the_first_state_to_the_game()
+    {
+        var requests = new List<string>();
+        using var server = StartDevServer("v2", requests);
+        using var rig = new FlowRig(builds.AppPackage, server.BaseUrl, server.BaseUrl, typeof(StrictParamProvider));
+
+        var events = rig.StartFlow();
+        Assert.True(rig.RunToGame(seconds: 60));
+
+        Assert.Empty(rig.ErrorFiles());
+        Assert.Equal(1, CountingEnterGame.Entered);
+        AssertInstalled(rig, "v2");
+        var update = Assert.Single(events.Events, e => e.Op == OperationType.DownloadUpdateRes);
+        Assert.True(update.P1.LongValue > 0);
+        Assert.Equal("2.0.0", events.Events.Last(e => e.State == ResPatchStateType.WriteNewResPatchCatalogState && e.Op == OperationType.SetResVersion).P1.StringValue);
+        Assert.Contains("+DownloadPatchResState", events.Transitions());
+        Assert.Equal("+StartGameState", events.Transitions()[^1]);
+    }
+
+    [Fact]
+    public void A_first_install_without_any_local_catalog_fetches_the_whole_base_package()
+    {
+        using var server = StartDevServer("v2");
+        var package = Path.Combine(builds.Root, "no-catalog-" + System.Guid.NewGuid().ToString("N")[..6] + ".apk");
+        File.Copy(builds.AppPackage, package);
+        using (var zip = System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            zip.GetEntry("assets/" + ConstValue.CATALOG_FILE_NAME)!.Delete();
+        }
+
+        using var rig = new FlowRig(package, server.BaseUrl, server.BaseUrl);
+        var events = rig.StartFlow();
+        Assert.True(rig.RunToGame(seconds: 60));
+
+        Assert.Empty(rig.ErrorFiles());
+        var local = events.Events.Single(e => e.State == ResPatchStateType.ReadLocalResPatchCatalogState && e.Op == OperationType.SetResVersion);
+        Assert.Equal(ParameterType.Invalid, local.P1.ValueType);
+        AssertInstalled(rig, "v2");
+    }
+
+    // Every base-package file of a version is in the data folder with the served bytes, and its catalog is installed.
+    private void AssertInstalled(FlowRig rig, string version)
+    {
+        var catalogBytes = File.ReadAllBytes(builds.CatalogFile(version));
+        Assert.Equal(catalogBytes, File.ReadAllBytes(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
+        var catalog = ResPatchCatalog.FromBytes(catalogBytes);
+        foreach (var file in ResourcesPacker.Utilities.FileIntegrityCheck.InstalledFiles(catalog, null))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(builds.TotalFolder(version), file.FilePath)), File.ReadAllBytes(Path.Combine(rig.DataPath, file.FilePath)));
+        }
     }
 
     [Fact]

@@ -39,17 +39,23 @@ public sealed class WorkerStateFrameTests : IDisposable
         return machine;
     }
 
-    // Steps the current state while the condition holds; returns (steps, bytes allocated by the steps).
+    // Steps the current state while the condition holds; returns (steps, bytes allocated by the steps). The step
+    // that hands over to the next state is not counted: the next state's entry is that state's work.
     private static (int Steps, long Bytes) StepWhile(ResPatchStateMachine machine, Func<bool> running)
     {
         var steps = 0;
         long bytes = 0;
+        var type = machine.StateType;
         while (running())
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             machine.OnUpdate(1f / 60f);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            steps++;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (machine.StateType == type)
+            {
+                bytes += allocated;
+                steps++;
+            }
         }
 
         return (steps, bytes);
