@@ -186,4 +186,25 @@ public sealed class ResDownloaderTests
         Assert.Equal((400L, 400L, false), Measure(whole, missingEmpty));
         Assert.Equal((0L, 400L, false), Measure(overLong));
     }
+
+    [Fact]
+    public void The_size_query_works_on_its_own_copy_of_the_list()
+    {
+        using var h = new DownloadHost();
+        var body = TempSandbox.Pattern(300, 9);
+        File.WriteAllBytes(Path.Combine(h.DataPath, "kept.bin"), body);
+        var files = new List<IFileInfo> { new CommonFileInfo { FilePath = "kept.bin", Size = 300, Hash = DownloadHost.Crc(body) } };
+        using var downloader = new ResDownloader([h.Server.BaseUrl]);
+        (long, long, bool)? answer = null;
+        var release = new System.Threading.ManualResetEventSlim();
+
+        // The first progress call holds the worker until the caller has changed its list.
+        downloader.GetHasDownloadedSize(files, _ => release.Wait(TimeSpan.FromSeconds(10)), (d, t, w) => answer = (d, t, w), moveFileWhenIsWhole: false);
+        files.Clear();
+        files.Add(new CommonFileInfo { FilePath = "other.bin", Size = 999, Hash = 1 });
+        release.Set();
+        Assert.True(h.RunUntil(() => answer is not null));
+
+        Assert.Equal((300L, 300L, true), answer!.Value);
+    }
 }

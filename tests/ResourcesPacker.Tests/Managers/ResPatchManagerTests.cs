@@ -326,4 +326,61 @@ public sealed class ResPatchManagerTests : IDisposable
         Assert.Empty(after.Keys.Except(before.Keys));
         Assert.All(before.Keys.Except(after.Keys), k => Assert.StartsWith("data", k, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_damaged_package_fails_records_no_tag_and_leaves_no_half_written_file()
+    {
+        var package = m_packages.Package(1);
+        var archive = Path.Combine(m_served.Root, package.FilePath);
+        var body = File.ReadAllBytes(archive);
+        body[80] ^= 0xFF;
+        File.WriteAllBytes(archive, body);
+        package.Hash = DownloadHost.Crc(body);
+        var calls = new Calls();
+
+        Manager.DownloadChildPackage(1, ok => { calls.OnFinished(ok); Assert.False(RecordedTag(1)); }, calls.OnProgress);
+        Assert.True(Run(() => calls.Finished.Count > 0));
+
+        Assert.Equal([false], calls.Finished);
+        Assert.False(Manager.HasDownloadedPkgTag(1));
+        Assert.False(File.Exists(Path.Combine(m_host.DataPath, m_packages.Files[1][0].Path)));
+        Assert.True(File.Exists(Path.Combine(m_host.StagingPath, package.FilePath)));
+    }
+
+    [Fact]
+    public void Clean_answers_false_when_a_deletion_fails()
+    {
+        var calls = new Calls();
+        Manager.DownloadChildPackage(1, calls.OnFinished, calls.OnProgress);
+        Assert.True(Run(() => calls.Finished.Count > 0));
+        var pinned = Path.Combine(m_host.DataPath, "pkg1/sub/b.ab");
+        if (!Chattr("+i", pinned))
+        {
+            return; // an undeletable file needs root
+        }
+
+        try
+        {
+            Assert.False(Manager.CleanLocalFiles());
+            Assert.False(File.Exists(Path.Combine(m_host.DataPath, "record_tags.bin")));
+        }
+        finally
+        {
+            Chattr("-i", pinned);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true });
+            process!.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 }

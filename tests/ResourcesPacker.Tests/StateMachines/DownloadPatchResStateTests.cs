@@ -362,4 +362,73 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         Assert.True(allocated == 0, allocated + " bytes in 120 frames");
         Assert.Equal(4, reports);
     }
+
+    [Fact]
+    public void A_disk_that_fills_after_the_question_ends_in_the_disk_full_dialog_not_a_retry()
+    {
+        var levels = m_newCatalog.ResPkgInfoList!.Single(p => p.TagIndex == 2);
+        Context.PrepareDownloadFiles.Add(levels);
+        m_events.AutoAnswer = null;
+
+        m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
+        RunUntil(() => Of(OperationType.DownloadUpdateRes).Any());
+        ((FixedFreeStorage)m_host.Patch.Runtime.Services.FreeStorage).FreeMiB = 0;
+        m_events.Events.Last(e => e.Op == OperationType.DownloadUpdateRes).P2.AlterActionValue!(AlertResultType.Confirm);
+        RunUntil(() => Of(OperationType.DiskSpaceFull).Any());
+
+        Assert.Empty(Of(OperationType.HasError));
+        Assert.Equal(m_state.DiskRequirement, Of(OperationType.DiskSpaceFull).Single().LongValue);
+        Assert.False(Directory.Exists(Path.Combine(m_host.DataPath, "bundles", "levels")));
+    }
+
+    [Fact]
+    public void The_app_setting_runs_the_patch_on_the_worker_thread_state()
+    {
+        m_host.Patch.Runtime.App.Settings[ResourcesPacker.Download.PatchDownloadSettings.DOWNLOAD_STATE_SETTING] = "thread";
+        var art = m_newCatalog.ResPkgInfoList!.Single(p => p.TagIndex == 1);
+        var first = art.ResPkgVolumeInfoList![0];
+        m_host.Server.SetStandingFault(first.FilePath, TestFault.Stall());
+        Context.PrepareDownloadFiles.Add(art);
+
+        m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
+        RunUntil(() => m_state.State == DownloadPatchResState.DownloadStateType.Downloading);
+        var engine = ((ResourcesPacker.Download.ResDownloader)m_state.Downloader!).DownloadSystem!;
+        var savedPath = Path.Combine(m_host.StagingPath, first.FilePath);
+        RunUntil(() => engine.GetRunningState(savedPath) is not null);
+        Assert.IsType<XDownloadSystem.DownloadState.ThreadDownloadState>(engine.GetRunningState(savedPath));
+
+        m_host.Server.SetStandingFault(first.FilePath, null);
+        m_host.Patch.Runtime.App.Settings.Remove(ResourcesPacker.Download.PatchDownloadSettings.DOWNLOAD_STATE_SETTING);
+        RunUntil(() => Left);
+        AssertTagInstalled(1);
+    }
+
+    [Fact]
+    public void A_disk_that_fills_while_extracting_ends_in_the_disk_full_dialog_with_nothing_half_written()
+    {
+        using var disk = SmallDisk.TryCreate(m_host.Patch.Host.SandboxRoot, 256);
+        if (disk is null)
+        {
+            return; // mounting needs root
+        }
+
+        var zip = Path.Combine(m_host.Patch.Host.SandboxRoot, "big.zip");
+        Fixtures.WriteZip(zip, ("fits.txt", Fixtures.Text("ok")), ("big.bin", TempSandbox.Pattern(1 << 20, 3)));
+        var body = File.ReadAllBytes(zip);
+        m_host.Server.AddBody("compressed/big.zip", body);
+        var archive = new ResCompressedFileInfo
+        {
+            FilePath = "compressed/big.zip", Size = (uint)body.Length, RawSize = (1 << 20) + 2, Hash = DownloadHost.Crc(body), IsCompressed = true,
+        };
+        Context.PrepareDownloadFiles.Add(archive);
+        m_machine.PersistentDataPath = disk.Root;
+
+        m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
+        RunUntil(() => Of(OperationType.DiskSpaceFull).Any());
+
+        Assert.Equal(archive.RawSize, Of(OperationType.DiskSpaceFull).Single().LongValue);
+        Assert.False(File.Exists(Path.Combine(disk.Root, "big.bin")));
+        Assert.True(File.Exists(Path.Combine(m_host.StagingPath, archive.FilePath)), "the archive stays for the next start");
+        Assert.False(Left);
+    }
 }
