@@ -99,6 +99,7 @@ public static class PlayerApp
         {
             // A person is at the window: links open in their browser (web links only).
             runtime.Services.UrlLauncher = new Engine.Native.SystemUrlLauncher();
+            runtime.Services.Clipboard = new Engine.Raylib.Windowing.RaylibClipboard();
             var fontPath = SystemFonts.FindCjkFontFile();
             var fontBytes = fontPath is null ? null : SystemFonts.LoadFontBytes(fontPath);
             if (fontBytes is null)
