@@ -12,12 +12,14 @@ public static class Program
 {
     private const string USAGE = $"""
         Usage:
-          Packer build <pack.json> [--out <folder>] [--app-only | --cdn-only] [--quiet]
+          Packer build <pack.json> [--out <folder>] [--app-only | --cdn-only] [--signing-key <key.pem>] [--quiet]
               Builds one version into <folder>/app/<product>.apk and
-              <folder>/cdn/vessarores/android/ (default folder: build).
+              <folder>/cdn/vessarores/android/ (default folder: build). Code modules are
+              signed with the ECDSA P-256 private key in <key.pem>.
           Packer demo [--content <folder>] [--out <folder>] [--quiet]
               Builds the demo patch: content/pack.v1.json into the app package,
-              content/pack.v2.json onto the CDN folder.
+              content/pack.v2.json onto the CDN folder. Code is signed with a development
+              key made under <folder> on first use.
           Packer dump catalog <res_patch_catalog.bin>
           Packer dump config <abconfig.ab | abconfig.bytes> [--keys <hex>]
           Packer dump tags <record_tags.bin>
@@ -107,6 +109,7 @@ public static class Program
         var (app, cdn) = DemoBuild.Run(content, outputRoot, progress);
         output.WriteLine("app package: " + app.AppPackagePath);
         output.WriteLine("cdn folder: " + cdn.CdnFolder);
+        output.WriteLine("code signing key: " + Path.GetFullPath(Path.Combine(outputRoot, DemoBuild.DEVELOPMENT_KEY_FILE)));
         return 0;
     }
 
@@ -121,6 +124,7 @@ public static class Program
                 case "--out" when i + 1 < args.Length: options.OutputRoot = args[++i]; break;
                 case "--app-only": options.Targets = BuildTargets.App; break;
                 case "--cdn-only": options.Targets = BuildTargets.Cdn; break;
+                case "--signing-key" when i + 1 < args.Length: options.SigningKeyPath = args[++i]; break;
                 case "--quiet": options.Progress = null; break;
                 default:
                     if (description is not null || args[i].StartsWith("--", StringComparison.Ordinal))

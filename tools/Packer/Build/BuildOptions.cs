@@ -10,6 +10,9 @@ public sealed class BuildOptions
 
     public BuildTargets Targets { get; set; } = BuildTargets.Both;
 
+    /// <summary>PEM file of the ECDSA P-256 private key that signs code modules; needed when the description has code.</summary>
+    public string? SigningKeyPath { get; set; }
+
     /// <summary>Receives one line per build step; null is silent.</summary>
     public Action<string>? Progress { get; set; }
 }

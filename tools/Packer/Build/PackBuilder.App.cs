@@ -34,6 +34,12 @@ public sealed partial class PackBuilder
             writer.Manifest.Company = app.Company;
             writer.Manifest.Version = app.Version;
             writer.Manifest.Settings = new Dictionary<string, string>(app.Settings);
+            if (m_codePublicKey is not null)
+            {
+                // The key lives in the package, which a resource patch cannot replace.
+                writer.Manifest.Settings[Engine.CodeLoading.CodeSignature.PUBLIC_KEY_SETTING] = m_codePublicKey;
+            }
+
             foreach (var r in shipped)
             {
                 writer.AddAssetFile(r.RelativePath, r.FullPath);

@@ -92,25 +92,35 @@ public sealed partial class PackBuilder
                 deps.Add(d);
             }
 
-            var bytes = writer.ToArray();
-            // The hash string names the content; in a scrambled build it is also the key.
-            var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
-            if (m_description.Scramble)
-            {
-                ScrambleAt.Apply(bytes, 0, Encoding.UTF8.GetBytes(hash));
-            }
+            WriteBundle(resRoot, config, name, writer, deps);
+        }
 
-            var relative = XAssetsManager.PathResolver.PathResolver.ASSETBUNDLE_SAVE_ROOT_NAME + "/" + name.ToLowerInvariant();
-            var full = WriteResource(resRoot, relative, bytes);
-            config.SharedABNames.Add(name);
-            config.ShareABHashes.Add(hash);
-            config.ShareABCrc32s.Add(Crc32.Append(0, bytes).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
-            config.ABInfos.Add(new XABInfo { IndexDeps = deps.Count > 0 ? deps : null });
-            AddResource(relative, full);
+        if (m_description.Code is { } code)
+        {
+            BuildCodeBundle(resRoot, config, code, indexByName, assetOwner);
         }
 
         WriteConfigBundle(resRoot, config);
         WritePatchSceneBundle(resRoot);
+    }
+
+    private void WriteBundle(string resRoot, XABConfig config, string name, AssetBundleWriter writer, List<int> deps)
+    {
+        var bytes = writer.ToArray();
+        // The hash string names the content; in a scrambled build it is also the key.
+        var hash = Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (m_description.Scramble)
+        {
+            ScrambleAt.Apply(bytes, 0, Encoding.UTF8.GetBytes(hash));
+        }
+
+        var relative = XAssetsManager.PathResolver.PathResolver.ASSETBUNDLE_SAVE_ROOT_NAME + "/" + name.ToLowerInvariant();
+        var full = WriteResource(resRoot, relative, bytes);
+        config.SharedABNames!.Add(name);
+        config.ShareABHashes!.Add(hash);
+        config.ShareABCrc32s!.Add(Crc32.Append(0, bytes).ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
+        config.ABInfos!.Add(new XABInfo { IndexDeps = deps.Count > 0 ? deps : null });
+        AddResource(relative, full);
     }
 
     private void AddAsset(AssetBundleWriter writer, string assetPath, string fullPath)

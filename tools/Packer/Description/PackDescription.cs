@@ -41,6 +41,9 @@ public sealed class PackDescription
     /// <summary>The patch scene's bundle; null builds none.</summary>
     public PatchSceneDescription? PatchScene { get; set; }
 
+    /// <summary>The game's code modules and metadata images; null builds none.</summary>
+    public CodeDescription? Code { get; set; }
+
     /// <summary>Plain resource files copied as they are: resource path → content path.</summary>
     public Dictionary<string, string> Files { get; set; } = new();
 

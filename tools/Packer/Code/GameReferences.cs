@@ -1,0 +1,44 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+
+namespace Packer.Code;
+
+/// <summary>
+/// The assemblies a game module compiles against (the framework's reference assemblies, the engine's and
+/// the bridge library's), as recorded when the packer itself was built.
+/// </summary>
+public static class GameReferences
+{
+    private const string RESOURCE = "game-references.txt";
+
+    private static readonly Lazy<IReadOnlyList<string>> s_paths = new(Read);
+
+    /// <summary>Full paths of the reference assemblies.</summary>
+    public static IReadOnlyList<string> Paths => s_paths.Value;
+
+    /// <summary>The reference assembly of a module file name ("Engine.dll"), or null.</summary>
+    public static string? Find(string moduleFileName)
+    {
+        ArgumentNullException.ThrowIfNull(moduleFileName);
+        return Paths.FirstOrDefault(p => string.Equals(Path.GetFileName(p), moduleFileName, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static IReadOnlyList<string> Read()
+    {
+        using var stream = typeof(GameReferences).Assembly.GetManifestResourceStream(RESOURCE)
+            ?? throw new PackException("the packer was built without its list of game references");
+        using var reader = new StreamReader(stream);
+        var paths = new List<string>();
+        while (reader.ReadLine() is { } line)
+        {
+            if (line.Length > 0)
+            {
+                paths.Add(line);
+            }
+        }
+
+        return paths;
+    }
+}
