@@ -291,7 +291,8 @@ public sealed class ResDownloadGroup
         for (var i = 0; i < archives.Length; i++)
         {
             var begin = share * i;
-            var options = rawSizes[i] > 0 ? ZipExtractOptions.ForDeclaredSize(rawSizes[i], overwrite: true) : new ZipExtractOptions { Overwrite = true };
+            // The catalog always declares an archive's extracted size; one that says 0 may still hold no more than the margin.
+            var options = ZipExtractOptions.ForDeclaredSize(rawSizes[i], overwrite: true);
             var result = ZipTools.Extract(archives[i], target, options, p => ReportExtract(runId, begin + (share * p)));
             if (!result.Succeeded)
             {

@@ -333,6 +333,45 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         Assert.False(File.Exists(Path.Combine(m_host.DataPath, first)), "a damaged entry must not stay half-written");
     }
 
+    /// <summary>An archive that expands far past the extracted size its catalog declares (0 included) is refused before it writes.</summary>
+    [Theory]
+    [InlineData(0u)]
+    [InlineData(4096u)]
+    public void A_bomb_archive_is_refused_before_it_fills_the_disk(uint declaredRawSize)
+    {
+        var levels = m_newCatalog.ResPkgInfoList!.Single(p => p.TagIndex == 2);
+        levels.PrepareResInfoList(m_newCatalog);
+        var bomb = Path.Combine(m_host.Patch.Host.SandboxRoot, "bomb.zip");
+        Fixtures.WriteZip(bomb, ("bomb/zeros.bin", new byte[32 << 20]));
+        var body = File.ReadAllBytes(bomb);
+        Assert.True(body.Length < 1 << 20, body.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_host.Server.AddBody(levels.FilePath, body);
+        levels.Size = (uint)body.Length;
+        levels.Hash = DownloadHost.Crc(body);
+        levels.RawSize = declaredRawSize;
+        Context.PrepareDownloadFiles.Add(levels);
+
+        m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
+        Exception? raised = null;
+        Assert.True(RealTime.RunUntil(
+            () =>
+            {
+                try
+                {
+                    Frame();
+                }
+                catch (InvalidOperationException e)
+                {
+                    raised = e;
+                }
+            },
+            () => raised is not null,
+            TimeSpan.FromSeconds(30)));
+
+        Assert.Equal("extract downloaded files error", raised!.Message);
+        Assert.False(Directory.Exists(Path.Combine(m_host.DataPath, "bomb")));
+    }
+
     [Fact]
     public void The_frame_step_allocates_nothing_while_it_waits_on_a_download()
     {

@@ -49,7 +49,8 @@ public sealed partial class DownloadPatchResState
                 continue;
             }
 
-            var options = file.RawSize > 0 ? ZipExtractOptions.ForDeclaredSize(file.RawSize, overwrite: true) : new ZipExtractOptions { Overwrite = true };
+            // The catalog always declares an archive's extracted size; one that says 0 may still hold no more than the margin.
+            var options = ZipExtractOptions.ForDeclaredSize(file.RawSize, overwrite: true);
             var result = ZipTools.Extract(zipPath, target, options, p =>
             {
                 if (Volatile.Read(ref m_entry) == entry)
