@@ -26,6 +26,7 @@ public static class PlayerApp
     public const int EXIT_USAGE = 2;
     public const int EXIT_NO_DISPLAY = 3;
     public const int EXIT_NO_SERVER = 4;
+    public const int EXIT_NO_LAUNCH_SCENE = 5;
     public const float FIXED_DELTA = 1f / 60f;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -95,6 +96,7 @@ public static class PlayerApp
         var ui = UISystem.For(runtime);
         RaylibRenderer? raylib = null;
         RaylibPointerInput? mouse = null;
+        DrawnTextTap? tap = null;
         if (window is not null)
         {
             // A person is at the window: links open in their browser (web links only).
@@ -110,7 +112,7 @@ public static class PlayerApp
             }
 
             raylib = new RaylibRenderer(fontBytes);
-            ui.UseRenderer(raylib);
+            ui.UseRenderer(options.TextShots.Count > 0 ? tap = new DrawnTextTap(raylib) : raylib);
             mouse = new RaylibPointerInput();
             ui.UsePointer(mouse);
         }
@@ -119,12 +121,23 @@ public static class PlayerApp
             ui.UseRenderer(new HeadlessRenderer(options.Width, options.Height));
         }
 
-        var canvas = SampleScene.Build(runtime);
-        var check = AddServerCheck(canvas.GameObject, session, stdout);
+        var shots = new TextShots(options.TextShots, stdout);
         var frames = options.Frames ?? (options.ScreenshotPath is not null ? 60 : int.MaxValue);
         var lifetime = runtime.Services.Lifetime;
         try
         {
+            ServerCheck? check = null;
+            if (options.Sample)
+            {
+                check = AddServerCheck(SampleScene.Build(runtime).GameObject, session, stdout);
+            }
+            else if (!LaunchRoad.Open(runtime, options, out var launchError))
+            {
+                stderr.WriteLine("Player: " + launchError);
+                return EXIT_NO_LAUNCH_SCENE;
+            }
+
+            var pace = System.Diagnostics.Stopwatch.StartNew();
             for (var frame = 0; frame < frames; frame++)
             {
                 if ((window is not null && window.CloseRequested) || stop.IsRequested)
@@ -137,20 +150,43 @@ public static class PlayerApp
                     raylib!.RequestScreenshot(options.ScreenshotPath);
                 }
 
-                if (options.FixedDelta && check.InFlight)
+                if (tap is not null && shots.Next(tap) is { } shot)
+                {
+                    raylib!.RequestScreenshot(shot);
+                }
+
+                if (options.FixedDelta && check is { InFlight: true })
                 {
                     // A counted run shows the same thing at the same frame every time: the next
                     // frame waits for the answer (or the request's own timeout) to arrive.
-                    SpinWait.SpinUntil(() => !runtime.MainThread.IsEmpty || stop.IsRequested, TimeSpan.FromSeconds(check.TimeoutSeconds + 2));
+                    SpinWait.SpinUntil(() => !runtime.MainThread.IsEmpty || stop.IsRequested, TimeSpan.FromSeconds(check!.TimeoutSeconds + 2));
+                }
+
+                if (options.FixedDelta && check is null)
+                {
+                    // The real road's servers and workers run on the wall clock: fixed steps go no
+                    // faster than it, so a counted run sees what a person would at that frame.
+                    var ahead = TimeSpan.FromSeconds(frame * (double)FIXED_DELTA) - pace.Elapsed;
+                    if (ahead > TimeSpan.Zero)
+                    {
+                        Thread.Sleep(ahead);
+                    }
                 }
 
                 var dt = options.FixedDelta || window is null ? FIXED_DELTA : Math.Clamp(window.FrameTime, 0f, 0.25f);
                 manual.Advance(dt);
                 runtime.Loop.Tick(dt);
-                if (lifetime.QuitRequested)
+                if (lifetime.QuitRequested || shots.Done(raylib?.LastScreenshot))
                 {
                     break;
                 }
+            }
+
+            // Quitting (a button in the app) ends the run as the app asked, whatever shots were left.
+            if (options.TextShots.Count > 0 && !lifetime.QuitRequested && !shots.Done(raylib?.LastScreenshot))
+            {
+                stderr.WriteLine("Player: the run ended before the screen showed \"" + shots.Waiting + "\".");
+                return 1;
             }
 
             if (options.ScreenshotPath is not null)

@@ -7,14 +7,20 @@ namespace Player.Hosting;
 /// <summary>The player's command line.</summary>
 public sealed class PlayerOptions
 {
+    private readonly List<(string Text, string Path)> m_textShots = new();
+
     public const string USAGE =
         "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]\n"
         + "              [--content DIR] [--build DIR] [--no-build] [--server URL]\n"
+        + "              [--sample] [--channel N] [--shot-on TEXT PATH]...\n"
         + "  --content DIR  demo content (holds pack.v1.json); found above the current folder by default\n"
         + "  --build DIR    build output (app/ and cdn/); default <repo>/build\n"
         + "  --no-build     serve the build folder as it is, without running the packer\n"
         + "  --server URL   use this server (settings at URL + \"setting\", resources under URL + \"vessarores/android/\");\n"
-        + "                 no build and no embedded dev server";
+        + "                 no build and no embedded dev server\n"
+        + "  --sample       show the built-in sample scene instead of the launch scene\n"
+        + "  --channel N    the distribution channel the simulated activity reports (10000 shows the channel logo)\n"
+        + "  --shot-on TEXT PATH  write PATH at the first frame that shows TEXT (repeatable); the run ends after the last one";
 
     /// <summary>Run without a window (the recording renderer draws nothing).</summary>
     public bool Headless { get; private set; }
@@ -43,6 +49,15 @@ public sealed class PlayerOptions
     /// <summary>An external server's base URL, ending in "/"; null runs the embedded dev server.</summary>
     public string? ServerUrl { get; private set; }
 
+    /// <summary>Show the built-in sample scene instead of the launch scene.</summary>
+    public bool Sample { get; private set; }
+
+    /// <summary>The channel id "getChannel" answers; 0 when not given.</summary>
+    public int Channel { get; private set; }
+
+    /// <summary>Screenshots taken at the first frame whose screen shows a text, in the order given.</summary>
+    public IReadOnlyList<(string Text, string Path)> TextShots => m_textShots;
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -50,7 +65,7 @@ public sealed class PlayerOptions
     public bool ShowHelp { get; private set; }
 
     /// <summary>Fixed frame delta (deterministic frames) when a frame count or screenshot is asked for.</summary>
-    public bool FixedDelta => Frames is not null || ScreenshotPath is not null;
+    public bool FixedDelta => Frames is not null || ScreenshotPath is not null || m_textShots.Count > 0;
 
     /// <summary>Reads the arguments; on failure returns null and a message for the user.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -114,6 +129,36 @@ public sealed class PlayerOptions
                     }
 
                     break;
+                case "--sample":
+                    o.Sample = true;
+                    break;
+                case "--channel":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var channel))
+                    {
+                        error = "--channel needs a whole number, e.g. 10000";
+                        return null;
+                    }
+
+                    o.Channel = channel;
+                    break;
+                }
+
+                case "--shot-on":
+                {
+                    var text = i + 1 < args.Count ? args[++i] : null;
+                    var path = Value();
+                    if (string.IsNullOrEmpty(text) || string.IsNullOrWhiteSpace(path))
+                    {
+                        error = "--shot-on needs a text and a file path";
+                        return null;
+                    }
+
+                    o.m_textShots.Add((text, path));
+                    break;
+                }
+
                 case "--no-build":
                     o.NoBuild = true;
                     break;
@@ -174,9 +219,9 @@ public sealed class PlayerOptions
             }
         }
 
-        if (o.Headless && o.ScreenshotPath is not null)
+        if (o.Headless && (o.ScreenshotPath is not null || o.m_textShots.Count > 0))
         {
-            error = "--screenshot needs a window; it cannot be combined with --headless";
+            error = "screenshots need a window; --screenshot and --shot-on cannot be combined with --headless";
             return null;
         }
 

@@ -35,7 +35,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = PlayerApp.Run(["--headless", "--frames", "5", "--data-dir", m_dir, "--reset", "--no-build", "--build", Path.Combine(m_dir, "build")], output, errors);
+        var code = PlayerApp.Run(["--sample", "--headless", "--frames", "5", "--data-dir", m_dir, "--reset", "--no-build", "--build", Path.Combine(m_dir, "build")], output, errors);
 
         Assert.Equal(PlayerApp.EXIT_OK, code);
         Assert.Equal(string.Empty, errors.ToString());
@@ -87,7 +87,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     [Fact]
     public void Headless_child_process_runs_without_a_display()
     {
-        var (code, _, stderr) = PlayerProcess.Run(["--headless", "--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: false,
+        var (code, _, stderr) = PlayerProcess.Run(["--sample", "--headless", "--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(code == 0, stderr);
     }
@@ -99,7 +99,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = PlayerApp.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(m_dir, "data"), "--content", m_demo.ContentFolder, "--build", build], output, errors);
+        var code = PlayerApp.Run(["--sample", "--headless", "--frames", "5", "--data-dir", Path.Combine(m_dir, "data"), "--content", m_demo.ContentFolder, "--build", build], output, errors);
 
         var stdout = output.ToString();
         Assert.True(code == PlayerApp.EXIT_OK, stdout + errors);
@@ -118,7 +118,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         var output = new StringWriter();
 
         // The build folder only lends its app package; nothing is built or served from it.
-        var code = PlayerApp.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(m_dir, "data"), "--server", server.BaseUrl.TrimEnd('/'), "--build", m_demo.BuildFolder], output, new StringWriter());
+        var code = PlayerApp.Run(["--sample", "--headless", "--frames", "5", "--data-dir", Path.Combine(m_dir, "data"), "--server", server.BaseUrl.TrimEnd('/'), "--build", m_demo.BuildFolder], output, new StringWriter());
 
         var stdout = output.ToString();
         Assert.True(code == PlayerApp.EXIT_OK, stdout);
@@ -136,7 +136,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         var url = $"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/";
         closed.Stop();
 
-        var (code, stdout, stderr) = PlayerProcess.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(m_dir, "data"), "--server", url, "--build", Path.Combine(m_dir, "none")], underXvfb: false);
+        var (code, stdout, stderr) = PlayerProcess.Run(["--sample", "--headless", "--frames", "3", "--data-dir", Path.Combine(m_dir, "data"), "--server", url, "--build", Path.Combine(m_dir, "none")], underXvfb: false);
 
         Assert.True(code == PlayerApp.EXIT_OK, stdout + stderr);
         Assert.Contains($"Player: 无法连接服务器 {url}setting：", stdout);
@@ -166,7 +166,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         // The embedded web host must not swallow the signal and leave the frame loop running.
         Directory.CreateDirectory(m_dir);
         var script = string.Join('\n',
-            "\"$DOTNET\" \"$PLAYER\" --headless --data-dir \"$DIR/data\" --no-build --build \"$DIR/build\" > \"$DIR/log\" 2>&1 &",
+            "\"$DOTNET\" \"$PLAYER\" --sample --headless --data-dir \"$DIR/data\" --no-build --build \"$DIR/build\" > \"$DIR/log\" 2>&1 &",
             "P=$!",
             "for i in $(seq 100); do grep -q 'dev server' \"$DIR/log\" && break; sleep 0.1; done",
             "kill -TERM $P",

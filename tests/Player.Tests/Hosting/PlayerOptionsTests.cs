@@ -34,7 +34,27 @@ public sealed class PlayerOptionsTests
         Assert.Equal("http://127.0.0.1:8080/", PlayerOptions.Parse(["--server", "http://127.0.0.1:8080/", "--build", "b"], out _)!.ServerUrl);
     }
 
+    [Fact]
+    public void Reads_the_road_flags()
+    {
+        var o = PlayerOptions.Parse(["--sample", "--channel", "10000", "--shot-on", "健康游戏忠告", "a.png", "--shot-on", "资源更新", "b.png"], out _)!;
+        Assert.True(o.Sample);
+        Assert.Equal(10000, o.Channel);
+        Assert.Equal([("健康游戏忠告", "a.png"), ("资源更新", "b.png")], o.TextShots);
+        Assert.True(o.FixedDelta);
+
+        var plain = PlayerOptions.Parse([], out _)!;
+        Assert.False(plain.Sample);
+        Assert.Equal(0, plain.Channel);
+        Assert.Empty(plain.TextShots);
+    }
+
     [Theory]
+    [InlineData("--channel", "ten")]
+    [InlineData("--channel", null)]
+    [InlineData("--shot-on", "资源更新")]
+    [InlineData("--shot-on", "", "a.png")]
+    [InlineData("--headless", "--shot-on", "资源更新", "a.png")]
     [InlineData("--server", "ftp://cdn.example.com/")]
     [InlineData("--server", "cdn.example.com")]
     [InlineData("--server", "http://cdn.example.com/?v=1")]

@@ -56,7 +56,7 @@ public sealed class ScreenshotTests : IDisposable
         var build = Path.Combine(m_dir, "build");
         foreach (var (path, noBuild) in new[] { (first, false), (second, true) })
         {
-            string[] args = ["--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(m_dir, "data"), "--content", content, "--build", build];
+            string[] args = ["--sample", "--frames", "60", "--screenshot", path, "--data-dir", Path.Combine(m_dir, "data"), "--content", content, "--build", build];
             var (code, stdout, stderr) = PlayerProcess.Run(noBuild ? [.. args, "--no-build"] : args, underXvfb: true);
             Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
             Assert.DoesNotContain("no Chinese font", stderr);
@@ -113,7 +113,7 @@ public sealed class ScreenshotTests : IDisposable
         File.WriteAllBytes(font, [0x00, 0x01, 0x00, 0x00, 0x00, 0x09, 0xFF, 0xFF, 0x01, 0x02, 0x03, 0x04, 0x05]);
         var shot = Path.Combine(m_dir, "fallback.png");
 
-        var (code, stdout, stderr) = PlayerProcess.Run(["--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: true,
+        var (code, stdout, stderr) = PlayerProcess.Run(["--sample", "--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: true,
             new System.Collections.Generic.Dictionary<string, string?> { [Engine.Raylib.Text.SystemFonts.FONT_OVERRIDE_VARIABLE] = font });
 
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");

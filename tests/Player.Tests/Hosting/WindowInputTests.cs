@@ -30,7 +30,7 @@ public sealed class WindowInputTests : IDisposable
         var log = Path.Combine(m_dir, "player.log");
         // xdotool sends press and release back to back, so both land in one frame of the player.
         var script = string.Join('\n',
-            "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DATA\" --no-build --build \"$DATA/build\" > \"$LOG\" 2>&1 &",
+            "\"$DOTNET\" \"$PLAYER\" --sample --data-dir \"$DATA\" --no-build --build \"$DATA/build\" > \"$LOG\" 2>&1 &",
             "P=$!",
             "for i in $(seq 100); do xdotool search --name Vessaro >/dev/null 2>&1 && break; sleep 0.1; done",
             "sleep 0.5",

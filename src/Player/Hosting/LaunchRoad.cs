@@ -1,0 +1,43 @@
+using System;
+using Brindle;
+using Engine.Hosting;
+using ResourcesPacker.Managers;
+using SDK.Desktop;
+
+namespace Player.Hosting;
+
+/// <summary>
+/// The app's own start: the launch scene shipped in the app package, with its presenter and patch
+/// driver, on a desktop stand-in for the phone's activity.
+/// </summary>
+public static class LaunchRoad
+{
+    /// <summary>The launch scene among the app package's built-in resources.</summary>
+    public const string LAUNCH_SCENE = "LaunchScene";
+
+    /// <summary>Loads the launch scene; false and a message when the app package has none.</summary>
+    public static bool Open(EngineRuntime runtime, PlayerOptions options, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        error = string.Empty;
+        DesktopSdk.Install(runtime, new DesktopSdkOptions { Channel = options.Channel });
+
+        // The scene names its components by type; their assemblies must be loaded before it is read.
+        _ = typeof(LogoPresenterUI).Assembly;
+        _ = typeof(ResPatchMain).Assembly;
+        if (runtime.Folders.AppPackagePath.Length == 0)
+        {
+            error = "there is no app package to start from; build the demo (drop --no-build), or pass --sample for the built-in sample scene";
+            return false;
+        }
+
+        if (runtime.Scenes.LoadScene(LAUNCH_SCENE) is null)
+        {
+            error = $"the app package '{runtime.Folders.AppPackagePath}' holds no launch scene (resources/{LAUNCH_SCENE}.scene); rebuild the demo";
+            return false;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,52 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+
+namespace Player.Hosting;
+
+/// <summary>
+/// Screenshots taken when the screen first shows a text, in the order asked: each waits for the one
+/// before it, so a run can capture the steps of the road as a person sees them.
+/// </summary>
+public sealed class TextShots
+{
+    private readonly IReadOnlyList<(string Text, string Path)> m_shots;
+    private readonly TextWriter m_stdout;
+    private int m_next;
+    private string? m_requested;
+
+    public TextShots(IReadOnlyList<(string Text, string Path)> shots, TextWriter stdout)
+    {
+        m_shots = shots ?? throw new ArgumentNullException(nameof(shots));
+        m_stdout = stdout ?? throw new ArgumentNullException(nameof(stdout));
+    }
+
+    /// <summary>The text the next shot waits for (empty when none is left).</summary>
+    public string Waiting => m_next < m_shots.Count ? m_shots[m_next].Text : string.Empty;
+
+    /// <summary>The path to capture in the coming frame, when the last frame showed the awaited text.</summary>
+    public string? Next(DrawnTextTap tap)
+    {
+        ArgumentNullException.ThrowIfNull(tap);
+        if (m_requested is not null || m_next >= m_shots.Count || !tap.Shows(m_shots[m_next].Text))
+        {
+            return null;
+        }
+
+        m_requested = Path.GetFullPath(m_shots[m_next].Path);
+        return m_requested;
+    }
+
+    /// <summary>Moves on once the requested shot is written; true when every shot is taken.</summary>
+    public bool Done(string? lastWritten)
+    {
+        if (m_requested is not null && string.Equals(lastWritten, m_requested, StringComparison.Ordinal))
+        {
+            m_stdout.WriteLine($"Player: \"{m_shots[m_next].Text}\" shown; screenshot written to {m_requested}");
+            m_requested = null;
+            m_next++;
+        }
+
+        return m_shots.Count > 0 && m_next >= m_shots.Count;
+    }
+}
