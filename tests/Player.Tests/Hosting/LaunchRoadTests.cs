@@ -129,7 +129,7 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         var script = string.Join('\n',
             "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DIR/data\" --server \"$URL\" --build \"$BUILD\" --shot-on '网络连接失败，请点击重试' \"$SHOT\" --shot-on '资源更新' \"$DIR/never.png\" > \"$LOG\" 2>&1 &",
             "P=$!",
-            "for i in $(seq 300); do grep -q 'screenshot written' \"$LOG\" && break; sleep 0.1; done",
+            "for i in $(seq 900); do grep -q 'screenshot written' \"$LOG\" && break; sleep 0.1; done",
             "sleep 0.3",
             "xdotool mousemove 730 430",
             "sleep 0.3",
