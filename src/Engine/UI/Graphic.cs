@@ -13,9 +13,13 @@ namespace Engine.UI;
 /// </summary>
 public abstract class Graphic : Component
 {
+    // A copy builds its own mesh: shared, every copy would draw the last one built.
+    [NonCloned]
     private readonly UIMesh m_mesh = new();
     private Color m_color = Color.White;
+    [NonCloned]
     private bool m_meshDirty = true;
+    [NonCloned]
     private Rect m_meshRect;
 
     public Color Color

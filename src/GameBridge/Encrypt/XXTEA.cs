@@ -30,11 +30,13 @@ public static partial class XXTEA
             return data;
         }
 
-        var words = new uint[((data.Length + 3) / 4) + 1];
-        ToWords(data, words);
-        words[^1] = (uint)data.Length;
-        EncryptWords(words, KeyWords(key));
-        return ToBytes(words, words.Length * 4);
+        // The output array is the work area: the rounds run on it in place.
+        var count = ((data.Length + 3) / 4) + 1;
+        var bytes = new byte[count * 4];
+        data.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan((count - 1) * 4), (uint)data.Length);
+        RunInPlace(bytes, KeyWords(key), encrypt: true);
+        return bytes;
     }
 
     public static byte[] Encrypt(string data, byte[] key) => Encrypt(utf8.GetBytes(Required(data)), key);
@@ -73,18 +75,18 @@ public static partial class XXTEA
             return [];
         }
 
-        var words = new uint[(body.Length + 3) / 4];
-
-        ToWords(body, words);
-        DecryptWords(words, KeyWords(key));
-        long length = words[^1];
-        long room = 4L * (words.Length - 1);
+        var count = (body.Length + 3) / 4;
+        var bytes = new byte[count * 4];
+        body.CopyTo(bytes);
+        RunInPlace(bytes, KeyWords(key), encrypt: false);
+        long length = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan((count - 1) * 4));
+        long room = 4L * (count - 1);
         if (length < room - 3 || length > room)
         {
             return null;
         }
 
-        return ToBytes(words, (int)length);
+        return bytes.AsSpan(0, (int)length).ToArray();
     }
 
     public static byte[]? Decrypt(byte[] data, string key, int offset = 0) => Decrypt(data, utf8.GetBytes(Required(key)), offset);
@@ -197,57 +199,43 @@ public static partial class XXTEA
         return words;
     }
 
-    // Little-endian packing; the missing bytes of the last word are zero.
-    private static void ToWords(ReadOnlySpan<byte> bytes, Span<uint> words)
+    // Rounds over little-endian words held in a byte array whose length is a multiple of 4.
+    private static void RunInPlace(byte[] bytes, uint[] key, bool encrypt)
     {
-        var whole = bytes.Length / 4;
         if (BitConverter.IsLittleEndian)
         {
-            MemoryMarshal.Cast<byte, uint>(bytes[..(whole * 4)]).CopyTo(words);
+            var words = MemoryMarshal.Cast<byte, uint>(bytes.AsSpan());
+            if (encrypt)
+            {
+                EncryptWords(words, key);
+            }
+            else
+            {
+                DecryptWords(words, key);
+            }
+
+            return;
+        }
+
+        var copy = new uint[bytes.Length / 4];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(i * 4));
+        }
+
+        if (encrypt)
+        {
+            EncryptWords(copy, key);
         }
         else
         {
-            for (var i = 0; i < whole; i++)
-            {
-                words[i] = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(i * 4)..]);
-            }
+            DecryptWords(copy, key);
         }
 
-        var rest = bytes.Length - (whole * 4);
-        if (rest > 0)
+        for (var i = 0; i < copy.Length; i++)
         {
-            uint last = 0;
-            for (var i = 0; i < rest; i++)
-            {
-                last |= (uint)bytes[(whole * 4) + i] << (8 * i);
-            }
-
-            words[whole] = last;
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), copy[i]);
         }
-    }
-
-    private static byte[] ToBytes(uint[] words, int length)
-    {
-        var bytes = new byte[length];
-        var whole = length / 4;
-        if (BitConverter.IsLittleEndian)
-        {
-            MemoryMarshal.AsBytes(words.AsSpan(0, whole)).CopyTo(bytes);
-        }
-        else
-        {
-            for (var i = 0; i < whole; i++)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 4), words[i]);
-            }
-        }
-
-        for (var i = whole * 4; i < length; i++)
-        {
-            bytes[i] = (byte)(words[i / 4] >> (8 * (i % 4)));
-        }
-
-        return bytes;
     }
 
     private static T Required<T>(T? value)
