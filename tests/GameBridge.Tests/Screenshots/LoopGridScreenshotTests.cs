@@ -122,9 +122,10 @@ public sealed partial class LoopGridScreenshotTests
 
         public string Name { get; }
 
+        // Numbers from 600 up, apart from those xvfb-run picks (99 on), since test assemblies run side by side.
         public static VirtualDisplay Start()
         {
-            var number = Enumerable.Range(Environment.ProcessId % 400 + 100, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+            var number = Enumerable.Range(600 + (Environment.ProcessId % 200), 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
             var process = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x720x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
