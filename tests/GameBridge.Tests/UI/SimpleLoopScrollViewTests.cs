@@ -105,6 +105,41 @@ public sealed class SimpleLoopScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void An_item_that_prefers_the_full_width_makes_a_one_column_list()
+    {
+        var f = new LoopViewFixture(new Vector2(400, 600), new Vector2(100, 50));
+        f.Template.GetComponent<SimpleLoopScrollViewItem>()!.m_preferredWidth = true;
+        f.View.Init(100, Fill, null);
+        Assert.Equal((1, 11), (f.View.ColumnCount, f.View.RowCount));
+        Assert.Equal(Range(0, 13), Shown(f.View));
+        Assert.Equal(new Vector2(400, 50), f.View.GetShowingItemByIndex(0)!.Rect.SizeDelta);
+        Assert.Equal(new Vector2(0, -110), f.View.GetShowingItemByIndex(2)!.Rect.AnchoredPosition);
+
+        f.Content.AnchoredPosition = new Vector2(0, 5 * 55);
+        m_host.Step();
+        Assert.Equal(Range(5, 18), Shown(f.View));
+    }
+
+    [Fact]
+    public void The_scroll_direction_switch_and_position_listeners_go_to_the_scroll_rect()
+    {
+        var f = new LoopViewFixture(new Vector2(400, 600), new Vector2(100, 100));
+        var moves = 0;
+        f.View.AddScrollRectEvent(_ => moves++);
+        f.View.SetScrollDir(false);
+        Assert.Equal((true, false), (f.Scroll.Horizontal, f.Scroll.Vertical));
+        f.View.SetScrollDir(true);
+        Assert.Equal((false, true), (f.Scroll.Horizontal, f.Scroll.Vertical));
+        Assert.False(f.View.IsRight);
+
+        f.View.Init(100, Fill, null);
+        m_host.Step();
+        f.Content.AnchoredPosition = new Vector2(0, 50);
+        m_host.Step();
+        Assert.Equal(1, moves);
+    }
+
+    [Fact]
     public void The_last_column_of_a_horizontal_list_can_be_scrolled_into_view()
     {
         var f = new LoopViewFixture(new Vector2(600, 400), new Vector2(100, 100), vertical: false, movement: ScrollMovementType.Clamped);
