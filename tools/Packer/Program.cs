@@ -15,7 +15,8 @@ public static class Program
           Packer build <pack.json> [--out <folder>] [--app-only | --cdn-only] [--signing-key <key.pem>] [--quiet]
               Builds one version into <folder>/app/<product>.apk and
               <folder>/cdn/vessarores/android/ (default folder: build). Code modules are
-              signed with the ECDSA P-256 private key in <key.pem>.
+              signed with the ECDSA P-256 private key in <key.pem>, else with a development
+              key made in <folder> on first use.
           Packer demo [--content <folder>] [--out <folder>] [--quiet]
               Builds the demo patch: content/pack.v1.json into the app package,
               content/pack.v2.json onto the CDN folder. Code is signed with a development
@@ -109,7 +110,7 @@ public static class Program
         var (app, cdn) = DemoBuild.Run(content, outputRoot, progress);
         output.WriteLine("app package: " + app.AppPackagePath);
         output.WriteLine("cdn folder: " + cdn.CdnFolder);
-        output.WriteLine("code signing key: " + Path.GetFullPath(Path.Combine(outputRoot, DemoBuild.DEVELOPMENT_KEY_FILE)));
+        output.WriteLine("code signing key: " + Path.GetFullPath(Path.Combine(outputRoot, Packer.Code.CodeSigner.DEVELOPMENT_KEY_FILE)));
         return 0;
     }
 

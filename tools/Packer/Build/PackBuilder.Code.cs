@@ -13,9 +13,6 @@ namespace Packer.Build;
 /// <summary>The game's code bundle: compiled modules, metadata images, and a signature beside each.</summary>
 public sealed partial class PackBuilder
 {
-    /// <summary>Folder below the output root where signatures of unchanged images are kept between builds.</summary>
-    public const string SIGNATURE_CACHE_FOLDER = ".code-signatures";
-
     // The public key the app package carries, once the code bundle was signed.
     private string? m_codePublicKey;
 
@@ -33,13 +30,8 @@ public sealed partial class PackBuilder
             throw new PackException("the code section lists no modules");
         }
 
-        if (string.IsNullOrEmpty(m_options.SigningKeyPath))
-        {
-            throw new PackException("the description has code modules but no signing key was given (--signing-key)");
-        }
-
         Report($"  bundle {name} (code)");
-        using var signer = CodeSigner.Load(m_options.SigningKeyPath, Path.Combine(Path.GetFullPath(m_options.OutputRoot), SIGNATURE_CACHE_FOLDER));
+        using var signer = CodeSigner.Load(SigningKey());
         CheckPublicKeySetting(signer.PublicKey);
         var writer = new AssetBundleWriter(name);
         void Add(string assetPath, byte[] image)
@@ -83,6 +75,22 @@ public sealed partial class PackBuilder
 
         WriteBundle(resRoot, config, name, writer, new List<int>());
         m_codePublicKey = signer.PublicKey;
+    }
+
+    // Without a key given, a development key below the output root: builds into one folder share it,
+    // while an app never accepts code signed by another folder's key.
+    private string SigningKey()
+    {
+        if (!string.IsNullOrEmpty(m_options.SigningKeyPath))
+        {
+            return m_options.SigningKeyPath;
+        }
+
+        var key = Path.Combine(Path.GetFullPath(m_options.OutputRoot), CodeSigner.DEVELOPMENT_KEY_FILE);
+        Report(CodeSigner.EnsureDevelopmentKey(key)
+            ? $"    made a development signing key (pass --signing-key for a release): {key}"
+            : $"    signing with the development key (pass --signing-key for a release): {key}");
+        return key;
     }
 
     // A key written into the description by hand must be the one that signs, or the app would refuse its own code.

@@ -6,11 +6,18 @@ using Engine.CodeLoading;
 namespace Packer.Code;
 
 /// <summary>
-/// Signs code images with the build's private key. A signature made before for the same image and key is
-/// reused from a cache folder, so rebuilding unchanged code gives the same bytes.
+/// Signs code images with the build's private key. ECDSA signatures differ on every signing, so one
+/// made before for the same image and key is reused from a folder beside the key: rebuilding unchanged
+/// code gives the same bytes.
 /// </summary>
 public sealed class CodeSigner : IDisposable
 {
+    /// <summary>File name of the development key a build makes when it is given none.</summary>
+    public const string DEVELOPMENT_KEY_FILE = "dev-code-signing-key.pem";
+
+    /// <summary>Folder beside the key that keeps signatures of unchanged images.</summary>
+    public const string SIGNATURE_CACHE_FOLDER = ".code-signatures";
+
     private readonly ECDsa m_key;
     private readonly string? m_cacheFolder;
     private readonly string m_keyId;
@@ -26,8 +33,8 @@ public sealed class CodeSigner : IDisposable
     /// <summary>The public key as the app setting stores it.</summary>
     public string PublicKey { get; }
 
-    /// <summary>Reads an ECDSA P-256 private key from a PEM file.</summary>
-    public static CodeSigner Load(string keyPath, string? cacheFolder = null)
+    /// <summary>Reads an ECDSA P-256 private key from a PEM file; signatures are cached beside it unless told otherwise.</summary>
+    public static CodeSigner Load(string keyPath, bool cache = true)
     {
         ArgumentNullException.ThrowIfNull(keyPath);
         if (!File.Exists(keyPath))
@@ -44,7 +51,7 @@ public sealed class CodeSigner : IDisposable
                 throw new PackException($"signing key is not an ECDSA P-256 key: {keyPath}");
             }
 
-            return new CodeSigner(key, cacheFolder);
+            return new CodeSigner(key, cache ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(keyPath))!, SIGNATURE_CACHE_FOLDER) : null);
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
@@ -97,8 +104,15 @@ public sealed class CodeSigner : IDisposable
         var signature = CodeSignature.Sign(image, m_key);
         if (cached is not null)
         {
-            Directory.CreateDirectory(m_cacheFolder!);
-            File.WriteAllBytes(cached, signature);
+            try
+            {
+                Directory.CreateDirectory(m_cacheFolder!);
+                File.WriteAllBytes(cached, signature);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A key in a read-only place still signs; only the next build's bytes differ.
+            }
         }
 
         return signature;

@@ -13,7 +13,7 @@ public static class GameReferences
 {
     private const string RESOURCE = "game-references.txt";
 
-    private static readonly Lazy<IReadOnlyList<string>> s_paths = new(Read);
+    private static readonly Lazy<IReadOnlyList<string>> s_paths = new(() => ReadResourceLines(RESOURCE));
 
     /// <summary>Full paths of the reference assemblies.</summary>
     public static IReadOnlyList<string> Paths => s_paths.Value;
@@ -25,10 +25,11 @@ public static class GameReferences
         return Paths.FirstOrDefault(p => string.Equals(Path.GetFileName(p), moduleFileName, StringComparison.OrdinalIgnoreCase));
     }
 
-    private static IReadOnlyList<string> Read()
+    /// <summary>The non-empty lines of a text the packer's build put inside it.</summary>
+    internal static IReadOnlyList<string> ReadResourceLines(string resource)
     {
-        using var stream = typeof(GameReferences).Assembly.GetManifestResourceStream(RESOURCE)
-            ?? throw new PackException("the packer was built without its list of game references");
+        using var stream = typeof(GameReferences).Assembly.GetManifestResourceStream(resource)
+            ?? throw new PackException($"the packer was built without its {resource}");
         using var reader = new StreamReader(stream);
         var paths = new List<string>();
         while (reader.ReadLine() is { } line)

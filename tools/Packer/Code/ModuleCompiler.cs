@@ -50,6 +50,12 @@ public sealed class ModuleCompiler
         var trees = Sources(projectFolder)
             .Select(path => CSharpSyntaxTree.ParseText(File.ReadAllText(path, Encoding.UTF8), parse, Path.GetRelativePath(projectFolder, path).Replace('\\', '/'), Encoding.UTF8))
             .ToList();
+        // Messages of the module's .proto files are generated as its project build would.
+        foreach (var (generated, text) in ProtoCompiler.Generate(projectFolder, ProtoCompiler.Find(projectFolder, IsBuildOutput)))
+        {
+            trees.Add(CSharpSyntaxTree.ParseText(text, parse, generated, Encoding.UTF8));
+        }
+
         if (trees.Count == 0)
         {
             throw new PackException($"code module {name} has no sources in {projectFolder}");
@@ -59,7 +65,9 @@ public sealed class ModuleCompiler
             OutputKind.DynamicallyLinkedLibrary,
             optimizationLevel: OptimizationLevel.Release,
             nullableContextOptions: NullableContextOptions.Enable,
-            deterministic: true);
+            deterministic: true,
+            // As the project build does: a library built for an older framework binds to this one.
+            specificDiagnosticOptions: new Dictionary<string, ReportDiagnostic> { ["CS1701"] = ReportDiagnostic.Suppress, ["CS1702"] = ReportDiagnostic.Suppress });
         var references = m_references.Concat(m_built.Values.Select(image => (MetadataReference)MetadataReference.CreateFromImage(image)));
         var compilation = CSharpCompilation.Create(name, trees, references, options);
         using var output = new MemoryStream();
