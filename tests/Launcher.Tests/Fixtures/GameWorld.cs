@@ -24,15 +24,20 @@ namespace Launcher.Tests.Fixtures;
 internal sealed class GameWorld : IDisposable
 {
     public GameWorld(bool patchedToV2 = false)
+        : this(GameBuild.V1.Result.AppPackagePath!, patchedToV2 ? GameBuild.V2.CdnBundles : null)
+    {
+    }
+
+    /// <summary>An app package, optionally with the bundle files of a CDN folder installed over it.</summary>
+    public GameWorld(string appPackage, string? installedBundles)
     {
         ResetStatics();
         Host = new HeadlessHost();
         Log = new CapturingLogSink();
         Host.Runtime.Log.AddSink(Log);
-        AppPackage.Mount(Host.Runtime, GameBuild.V1.Result.AppPackagePath!);
-        if (patchedToV2)
+        AppPackage.Mount(Host.Runtime, appPackage);
+        if (installedBundles is { } from)
         {
-            var from = GameBuild.V2.CdnBundles!;
             foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             {
                 var target = Path.Combine(PersistentBundles, Path.GetRelativePath(from, file));
