@@ -1,8 +1,10 @@
+using GameBridge.Common;
+
 namespace Brindle.ToolS;
 
 /// <summary>Base of lazily created singletons: the first read of <see cref="Instance"/> makes the instance and calls its <see cref="Init"/>.</summary>
 /// <typeparam name="T">The derived type.</typeparam>
-public abstract class SingletonBase<T>
+public abstract class SingletonBase<T> : ISingletonInit
     where T : SingletonBase<T>, new()
 {
 #pragma warning disable CA1000, IDE1006 // the one slot per derived type, under its known name
