@@ -171,6 +171,20 @@ public sealed class CoroutinesTests : IDisposable
         Assert.Equal(3, b);
     }
 
+    [Fact]
+    public void Running_timers_allocate_nothing_per_frame()
+    {
+        var calls = 0;
+        Coroutines.SetUpdate(() => calls++);
+        Coroutines.SetInterval(() => calls++, 50);
+        m_host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        m_host.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // 111 updates (one within SetUpdate) and 110 intervals, one a frame since a frame outlasts 50 ms.
+        Assert.Equal(221, calls);
+    }
+
     private int CountErrors(string fragment)
     {
         var n = 0;
