@@ -26,6 +26,9 @@ internal static class DemoBuildFixture
 
     public static string AppPackage => s_build.Value.App.AppPackagePath!;
 
+    /// <summary>The folder a CDN serves at its root (v2).</summary>
+    public static string CdnRoot => Path.GetFullPath(Path.Combine(s_build.Value.Cdn.CdnFolder!, "..", ".."));
+
     /// <summary>The v2 bundle files as the CDN serves them below "Total/".</summary>
     public static string V2Bundles => Path.Combine(s_build.Value.Cdn.CdnFolder!, ResourcesPacker.Datas.ConstValue.SINGLE_SERVER_FILE_DIR_NAME, XAssetsManager.PathResolver.PathResolver.ASSETBUNDLE_SAVE_ROOT_NAME);
 }
