@@ -41,7 +41,11 @@ public sealed class XABManifest : IABManifest
             for (var i = 0; i < bundleCount; i++)
             {
                 var name = names[i];
-                m_dicABToCrc.Add(name, config.ShareABCrc32s[i]);
+                if (!m_dicABToCrc.TryAdd(name, config.ShareABCrc32s[i]))
+                {
+                    throw new InvalidDataException("The asset configuration lists the bundle " + name + " twice.");
+                }
+
                 m_dicABToHash.Add(name, config.ShareABHashes[i]);
                 var deps = config.ABInfos[i].IndexDeps;
                 if (deps is not null)
@@ -49,7 +53,7 @@ public sealed class XABManifest : IABManifest
                     var list = new List<string>(deps.Count);
                     foreach (var d in deps)
                     {
-                        list.Add(names[d]);
+                        list.Add(BundleAt(names, d));
                     }
 
                     m_dicABDependencies.Add(name, list);
@@ -81,18 +85,26 @@ public sealed class XABManifest : IABManifest
 
         foreach (var a in assets)
         {
-            var bundle = names[a.ABIndex];
-            m_dicAssetToAB.Add(a.AssetPath, bundle);
-            if (string.IsNullOrEmpty(a.RealAssetPath))
+            var bundle = BundleAt(names, a.ABIndex);
+            AddAsset(a.AssetPath, bundle, string.IsNullOrEmpty(a.RealAssetPath) ? a.AssetPath : a.RealAssetPath);
+            if (!string.IsNullOrEmpty(a.RealAssetPath))
             {
-                m_dicAssetPathToRealPath.Add(a.AssetPath, a.AssetPath);
+                AddAsset(a.RealAssetPath, bundle, a.RealAssetPath);
             }
-            else
-            {
-                m_dicAssetToAB.Add(a.RealAssetPath, bundle);
-                m_dicAssetPathToRealPath.Add(a.AssetPath, a.RealAssetPath);
-                m_dicAssetPathToRealPath.Add(a.RealAssetPath, a.RealAssetPath);
-            }
+        }
+    }
+
+    // A damaged index is the configuration's fault, told as such rather than as an out-of-range error.
+    private static string BundleAt(List<string> names, int index) => (uint)index < (uint)names.Count
+        ? names[index]
+        : throw new InvalidDataException("The asset configuration refers to bundle " + index.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " of " + names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+
+    private void AddAsset(string path, string bundle, string realPath)
+    {
+        if (!m_dicAssetToAB.TryAdd(path, bundle) || !m_dicAssetPathToRealPath.TryAdd(path, realPath))
+        {
+            throw new InvalidDataException("The asset configuration lists the asset " + path + " twice.");
         }
     }
 

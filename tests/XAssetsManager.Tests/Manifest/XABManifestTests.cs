@@ -51,15 +51,44 @@ public sealed class XABManifestTests
         Assert.Null(m.GetAssetBundleHash("nope.ab"));
     }
 
-    [Fact]
-    public void Duplicates_without_regard_to_case_and_bad_indices_abort_the_build()
+    /// <summary>Every damage a configuration can carry aborts the build with the damaged-record error, naming what is wrong.</summary>
+    [Theory]
+    [InlineData("asset twice", "lists the asset ASSETS/BASE.TXT twice")]
+    [InlineData("real path twice", "lists the asset assets/ui/logo.PNG twice")]
+    [InlineData("bundle twice", "lists the bundle UI/MAIN.AB twice")]
+    [InlineData("asset bundle index", "refers to bundle 7 of 2")]
+    [InlineData("negative asset bundle index", "refers to bundle -1 of 2")]
+    [InlineData("dependency index", "refers to bundle 2 of 2")]
+    public void Duplicates_without_regard_to_case_and_bad_indices_abort_the_build(string damage, string message)
     {
-        var dup = Config();
-        dup.AssetToABs!.Add(new XAssetToAB { AssetPath = "ASSETS/BASE.TXT", ABIndex = 0 });
-        Assert.Throws<ArgumentException>(() => new XABManifest(dup));
-        var bad = Config();
-        bad.AssetToABs![0].ABIndex = 7;
-        Assert.Throws<ArgumentOutOfRangeException>(() => new XABManifest(bad));
+        var c = Config();
+        switch (damage)
+        {
+            case "asset twice":
+                c.AssetToABs!.Add(new XAssetToAB { AssetPath = "ASSETS/BASE.TXT", ABIndex = 0 });
+                break;
+            case "real path twice":
+                c.AssetToABs!.Add(new XAssetToAB { AssetPath = "assets/ui/logo.PNG", ABIndex = 0 });
+                break;
+            case "bundle twice":
+                c.SharedABNames!.Add("UI/MAIN.AB");
+                c.ShareABHashes!.Add("h2");
+                c.ShareABCrc32s!.Add("c2");
+                c.ABInfos!.Add(new XABInfo());
+                break;
+            case "asset bundle index":
+                c.AssetToABs![0].ABIndex = 7;
+                break;
+            case "negative asset bundle index":
+                c.AssetToABs![0].ABIndex = -1;
+                break;
+            case "dependency index":
+                c.ABInfos![1].IndexDeps!.Add(2);
+                break;
+        }
+
+        var e = Assert.Throws<System.IO.InvalidDataException>(() => new XABManifest(c));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
