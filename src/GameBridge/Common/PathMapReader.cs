@@ -30,7 +30,7 @@ public static class PathMapReader
         {
             root = NrbfDecoder.Decode(stream, options: null, leaveOpen: true);
         }
-        catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException or DecoderFallbackException or FormatException or ArgumentException or OverflowException)
+        catch (Exception e) when (e is SerializationException or NotSupportedException or IOException or DecoderFallbackException or FormatException or ArgumentException or OverflowException)
         {
             throw new InvalidDataException("The path map is not a readable object stream: " + e.Message, e);
         }
