@@ -2,16 +2,23 @@
 # Side by side on loopback: DownloadBench (our download engine in the headless loop) against
 # curl --parallel and aria2c, all fetching the same generated corpus from one nginx.
 # Usage: bench/download-vs-peers.sh [reps]      (needs nginx, curl, aria2c, python3, dotnet)
+#        bench/download-vs-peers.sh join [runs]  only the 1 GiB file in 8 ranges, timed by hyperfine:
+#        each run of the batch (default 9) times curl's 8 ranges + cat and ours, one after the other.
 set -euo pipefail
 
+MODE=all
+if [ "${1:-}" = join ]; then MODE=join; shift; fi
 REPS="${1:-3}"
+[ "$MODE" = join ] && REPS="${1:-9}"
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 WORK="${DOWNLOAD_BENCH_WORK:-$(mktemp -d /tmp/download-bench.XXXXXX)}"
 WWW="$WORK/www"
 OUT="$WORK/out"
 mkdir -p "$WWW" "$OUT"
 
-for tool in nginx curl aria2c python3 dotnet; do
+TOOLS="nginx curl aria2c python3 dotnet"
+[ "$MODE" = join ] && TOOLS="nginx curl python3 dotnet hyperfine"
+for tool in $TOOLS; do
   command -v "$tool" >/dev/null || { [ "$tool" = nginx ] && [ -x /usr/sbin/nginx ]; } || { echo "missing: $tool" >&2; exit 2; }
 done
 NGINX="$(command -v nginx || echo /usr/sbin/nginx)"
@@ -136,6 +143,42 @@ run_ours() { # name reps args... -> "median_seconds max_peak"
   done
   echo "$(median "${secs[@]}") $(printf '%s\n' "${peaks[@]}" | sort -n | tail -1)"
 }
+
+if [ "$MODE" = join ]; then
+  # hyperfine runs shell commands: curl's side as a script of its own.
+  cat > "$WORK/curl8.sh" <<SH
+#!/usr/bin/env bash
+set -e
+args=()
+for i in \$(seq 0 7); do
+  b=\$((i * (1 << 27))); e=\$(((i + 1) * (1 << 27) - 1))
+  args+=(-r "\$b-\$e" -o "$OUT/part\$i" "$BASE/big/one.bin")
+done
+curl -s -Z --parallel-max 8 "\${args[@]}"
+cat $OUT/part0 $OUT/part1 $OUT/part2 $OUT/part3 $OUT/part4 $OUT/part5 $OUT/part6 $OUT/part7 > $OUT/one.bin
+SH
+  chmod +x "$WORK/curl8.sh"
+  echo "1 GiB in 8 ranges, joined; $REPS runs, each timing curl 8 ranges + cat, ours (web request), ours (worker thread); wall time of whole processes (hyperfine)"
+  worst=0
+  for run in $(seq "$REPS"); do
+    hyperfine --runs 1 --style none --export-json "$WORK/join.json" --prepare "rm -rf $OUT && mkdir -p $OUT" \
+      -n curl "$WORK/curl8.sh" \
+      -n webrequest "dotnet $DLL --out $OUT --list $WORK/big.list --fps 0 --concurrency 8 --group-parts 8 --state webrequest" \
+      -n thread "dotnet $DLL --out $OUT --list $WORK/big.list --fps 0 --concurrency 8 --group-parts 8 --state thread" >/dev/null
+    line="$(python3 - "$WORK/join.json" <<'PY'
+import json, sys
+r = {x["command"]: x["times"][0] for x in json.load(open(sys.argv[1]))["results"]}
+c = r["curl"]
+print("%.3f %.3f %.3f %.2f %.2f" % (c, r["webrequest"], r["thread"], r["webrequest"] / c, r["thread"] / c))
+PY
+)"
+    read -r c w t rw rt <<<"$line"
+    echo "run $run: curl 8 ranges + cat ${c}s  ours web request ${w}s (${rw} x)  worker thread ${t}s (${rt} x)"
+    worst="$(python3 -c "print(max($worst, $rw, $rt))")"
+  done
+  echo "worst ratio of the batch: $(python3 -c "print('%.2f' % $worst)") x (target <= 1.0 in every run)"
+  exit 0
+fi
 
 echo "corpus in $WWW, nginx at $BASE, $REPS runs each (medians); ours: seconds the tool measures from queueing to the last outcome (process start excluded), peers: wall time"
 

@@ -334,95 +334,57 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
     }
 
     /// <summary>
-    /// Joins the parts into one file and hashes the bytes on the way (one pass over the data). Without
-    /// an MD5 the parts are copied in parallel, each at its offset, and their CRC-32s combined.
+    /// Joins the parts into one file and hashes the bytes on the way (one pass over the data). One
+    /// sequential writer: several threads writing one file queue on its lock and can be many times slower.
     /// </summary>
     private static bool JoinAndHash(string joined, List<DownloadParameter> parts, HashCheckParameter hashCheck)
     {
         var type = string.IsNullOrEmpty(hashCheck.Hash) ? HashType.None : hashCheck.HashType;
-        if (type == HashType.MD5)
-        {
-            return JoinSequentialMD5(joined, parts, hashCheck.Hash);
-        }
-
-        var count = parts.Count;
-        var lengths = new long[count];
-        var offsets = new long[count];
         long total = 0;
-        for (var i = 0; i < count; i++)
+        foreach (var part in parts)
         {
-            lengths[i] = new FileInfo(parts[i].TempSavedPath).Length;
-            offsets[i] = total;
-            total += lengths[i];
+            total += new FileInfo(part.TempSavedPath).Length;
         }
 
-        var crcs = new uint[count];
-        using (var output = File.OpenHandle(joined, FileMode.Create, FileAccess.ReadWrite, FileShare.None, FileOptions.None, total))
+        using var md5 = type == HashType.MD5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        uint crc = 0;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(JOIN_BUFFER);
+        try
         {
-            System.Threading.Tasks.Parallel.For(0, count, i =>
-            {
-                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(JOIN_BUFFER);
-                try
-                {
-                    using var input = new FileStream(parts[i].TempSavedPath, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.SequentialScan);
-                    var at = offsets[i];
-                    uint crc = 0;
-                    int read;
-                    while ((read = input.Read(buffer, 0, JOIN_BUFFER)) > 0)
-                    {
-                        RandomAccess.Write(output, new ReadOnlySpan<byte>(buffer, 0, read), at);
-                        at += read;
-                        if (type == HashType.Crc32)
-                        {
-                            crc = Crc32Helper.Append(crc, buffer, 0, read);
-                        }
-                    }
-
-                    crcs[i] = crc;
-                }
-                finally
-                {
-                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-                }
-            });
-
-            RandomAccess.SetLength(output, total);
-        }
-
-        if (type != HashType.Crc32)
-        {
-            return true;
-        }
-
-        var whole = count > 0 ? crcs[0] : 0u;
-        for (var i = 1; i < count; i++)
-        {
-            whole = Crc32Combine.Combine(whole, crcs[i], lengths[i]);
-        }
-
-        return string.Equals(whole.ToString(CultureInfo.InvariantCulture), hashCheck.Hash, StringComparison.OrdinalIgnoreCase);
-    }
-
-    private static bool JoinSequentialMD5(string joined, List<DownloadParameter> parts, string expected)
-    {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        var buffer = new byte[JOIN_BUFFER];
-        using (var output = new FileStream(joined, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1))
-        {
-            output.SetLength(0);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = total };
+            using var output = new FileStream(joined, options);
             foreach (var part in parts)
             {
                 using var input = new FileStream(part.TempSavedPath, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.SequentialScan);
                 int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+                while ((read = input.Read(buffer, 0, JOIN_BUFFER)) > 0)
                 {
                     output.Write(buffer, 0, read);
-                    md5.AppendData(buffer, 0, read);
+                    if (type == HashType.Crc32)
+                    {
+                        crc = Crc32Helper.Append(crc, buffer, 0, read);
+                    }
+                    else
+                    {
+                        md5?.AppendData(buffer, 0, read);
+                    }
                 }
             }
+
+            // Whatever the preallocation did, the joined file is exactly the parts.
+            output.SetLength(total);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        return string.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), expected, StringComparison.OrdinalIgnoreCase);
+        return type switch
+        {
+            HashType.MD5 => string.Equals(Convert.ToHexStringLower(md5!.GetHashAndReset()), hashCheck.Hash, StringComparison.OrdinalIgnoreCase),
+            HashType.Crc32 => string.Equals(crc.ToString(CultureInfo.InvariantCulture), hashCheck.Hash, StringComparison.OrdinalIgnoreCase),
+            _ => true,
+        };
     }
 
     /// <summary>Worker: the result first, the flag last (the main thread reads the flag, then the result).</summary>
