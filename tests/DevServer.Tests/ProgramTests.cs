@@ -1,6 +1,10 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using Engine.Testing;
 
 namespace DevServer.Tests;
 
@@ -45,6 +49,81 @@ public sealed class ProgramTests : IDisposable
             {
                 process.Kill(entireProcessTree: true);
             }
+        }
+    }
+
+    public static TheoryData<string[], int, string> BadInputs => new()
+    {
+        { ["--cdn", "{root}", "--port", "{taken}"], 4, "port {taken} is in use" },
+        { ["--cdn", "{root}", "--port", "70000"], 2, "port must be 1–65535" },
+        { ["--cdn", "{root}", "--port", "-1"], 2, "port must be 1–65535" },
+        { ["--cdn", "{root}", "--port", "abc"], 2, "--port wants a number from 1 to 65535 (0 picks a free one), got: abc" },
+        { ["--cdn", "{root}/missing"], 3, "--cdn folder not found: {root}/missing" },
+        { ["--cdn", "{root}", "--settings", "{root}/setting.json"], 3, "--settings file not found: {root}/setting.json" },
+        { ["--cdn"], 2, "--cdn needs a value" },
+        { ["--port", "0"], 2, "--cdn <folder> is required" },
+        { ["--cdn", "{root}", "--cdn", "{root}"], 2, "--cdn is given twice" },
+        { ["--cdn", "{root}", "--frobnicate"], 2, "unknown argument '--frobnicate'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Each_bad_input_is_one_line_and_its_exit_code(string[] args, int code, string line)
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string Fill(string text) => text.Replace("{root}", m_root, StringComparison.Ordinal).Replace("{taken}", port, StringComparison.Ordinal);
+
+        var run = ToolProcess.Run(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), Array.ConvertAll(args, Fill), timeout: TimeSpan.FromSeconds(30));
+        Assert.Equal(code, run.ExitCode);
+        var only = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("DevServer: " + Fill(line), only, StringComparison.Ordinal);
+        Assert.False(run.ShowsInternals, run.Stderr);
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_and_the_exit_codes()
+    {
+        var run = ToolProcess.Run(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), ["--help"]);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var flag in new[] { "--cdn", "--settings", "--port", "--quiet", "Exit codes: 0 stopped, 2 bad arguments, 3 ", "4 the port is in use" })
+        {
+            Assert.Contains(flag, run.Stdout, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_request_log_shows_each_answer_status_code()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+        File.WriteAllText(Path.Combine(m_root, "a.bin"), "0123456789");
+        var start = new ProcessStartInfo("dotnet", [dll, "--cdn", m_root])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        try
+        {
+            var url = process.StandardOutput.ReadLine()!;
+            using var http = new System.Net.Http.HttpClient();
+            using (var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, url + "a.bin"))
+            {
+                request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(2, 4);
+                http.Send(request).Dispose();
+            }
+
+            http.Send(new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, url + "missing.bin")).Dispose();
+            Assert.Equal("GET /a.bin bytes=2-4 -> 206", process.StandardOutput.ReadLine());
+            Assert.Equal("GET /missing.bin -> 404", process.StandardOutput.ReadLine());
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
         }
     }
 }

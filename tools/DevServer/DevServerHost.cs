@@ -48,18 +48,31 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
     /// <summary>Starts a server and waits until it listens.</summary>
     public static DevServerHost Start(DevServerOptions options) => StartAsync(options, CancellationToken.None).GetAwaiter().GetResult();
 
-    /// <summary>Starts a server; completes once it listens.</summary>
+    /// <summary>
+    /// Starts a server; completes once it listens. A missing folder or settings file throws
+    /// <see cref="DirectoryNotFoundException"/> / <see cref="FileNotFoundException"/>, a port that
+    /// cannot be listened on an <see cref="IOException"/> that says so ("port N is in use").
+    /// </summary>
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrEmpty(options.CdnRoot);
         if (options.Port is < 0 or > 65535)
         {
-            throw new ArgumentOutOfRangeException(nameof(options), options.Port, "Port must be 0..65535.");
+            throw new ArgumentOutOfRangeException(nameof(options), options.Port, "port must be 1–65535");
         }
 
+        // A server over a folder that is not there answers 404 to everything: refuse to start instead.
         var root = Path.GetFullPath(options.CdnRoot);
-        Directory.CreateDirectory(root);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("the folder to serve does not exist: " + root);
+        }
+
+        if (options.SettingsFile is { Length: > 0 } settings && !File.Exists(settings))
+        {
+            throw new FileNotFoundException("the settings file does not exist: " + Path.GetFullPath(settings), settings);
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = root });
         builder.Logging.ClearProviders();
@@ -71,8 +84,8 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
         app.Use(async (context, next) =>
         {
             var request = context.Request;
-            options.Log?.Invoke($"{request.Method} {request.Path}{request.QueryString} {request.Headers.Range}".TrimEnd());
             await next(context).ConfigureAwait(false);
+            options.Log?.Invoke($"{request.Method} {request.Path}{request.QueryString} {request.Headers.Range} -> {context.Response.StatusCode}".Replace("  ", " ", StringComparison.Ordinal));
         });
         app.MapMethods("/" + SETTING_PATH, new[] { HttpMethods.Get, HttpMethods.Head }, context => host!.AnswerSettingAsync(context));
 
@@ -85,7 +98,18 @@ public sealed class DevServerHost : IDisposable, IAsyncDisposable
             DefaultContentType = "application/octet-stream",
         });
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            var inUse = e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+                or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse };
+            throw new IOException(inUse ? $"port {options.Port} is in use" : $"cannot listen on 127.0.0.1:{options.Port}: {e.Message}", e);
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address.");
         host = new DevServerHost(app, options, address.TrimEnd('/') + "/");
