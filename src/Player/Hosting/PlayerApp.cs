@@ -23,6 +23,7 @@ namespace Player.Hosting;
 public static class PlayerApp
 {
     public const int EXIT_OK = 0;
+    public const int EXIT_NO_SCREENSHOT = 1;
     public const int EXIT_USAGE = 2;
     public const int EXIT_NO_DISPLAY = 3;
     public const int EXIT_NO_SERVER = 4;
@@ -36,8 +37,7 @@ public static class PlayerApp
         var options = PlayerOptions.Parse(args, out var error);
         if (options is null)
         {
-            stderr.WriteLine("Player: " + error);
-            stderr.WriteLine(PlayerOptions.USAGE);
+            stderr.WriteLine($"Player: {error} (Player --help lists the flags and exit codes)");
             return EXIT_USAGE;
         }
 
@@ -45,6 +45,12 @@ public static class PlayerApp
         {
             stdout.WriteLine(PlayerOptions.USAGE);
             return EXIT_OK;
+        }
+
+        if (options.ScreenshotPath is { } shot && ScreenshotProblem(shot) is { } problem)
+        {
+            stderr.WriteLine($"Player: cannot write the screenshot to {Path.GetFullPath(shot)}: {problem}");
+            return EXIT_NO_SCREENSHOT;
         }
 
         var folders = options.DataDir is null
@@ -102,6 +108,11 @@ public static class PlayerApp
             // A person is at the window: links open in their browser (web links only).
             runtime.Services.UrlLauncher = new Engine.Native.SystemUrlLauncher();
             runtime.Services.Clipboard = new Engine.Raylib.Windowing.RaylibClipboard();
+            if (Environment.GetEnvironmentVariable(SystemFonts.FONT_OVERRIDE_VARIABLE) is { Length: > 0 } wanted && !File.Exists(wanted))
+            {
+                stderr.WriteLine($"Player: warning: {SystemFonts.FONT_OVERRIDE_VARIABLE} names a font that does not exist: {wanted}; using the system font.");
+            }
+
             var fontPath = SystemFonts.FindCjkFontFile();
             var fontBytes = fontPath is null ? null : SystemFonts.LoadFontBytes(fontPath);
             if (fontBytes is null)
@@ -194,7 +205,7 @@ public static class PlayerApp
                 if (raylib?.LastScreenshot is null)
                 {
                     stderr.WriteLine("Player: the screenshot was not written.");
-                    return 1;
+                    return EXIT_NO_SCREENSHOT;
                 }
 
                 stdout.WriteLine("Player: screenshot written to " + raylib.LastScreenshot);
@@ -242,6 +253,46 @@ public static class PlayerApp
         check.ResVersionLine = Line("ResVersion");
         check.Report = line => stdout.WriteLine("Player: " + line);
         return check;
+    }
+
+    /// <summary>Why a screenshot cannot be written at <paramref name="path"/>, checked before any frame runs; null when it can.</summary>
+    private static string? ScreenshotProblem(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            return "it is a folder";
+        }
+
+        for (var above = Path.GetDirectoryName(full); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+        {
+            if (File.Exists(above))
+            {
+                return $"{above} is a file, not a folder";
+            }
+        }
+
+        // Opened for writing (its folder made, as the renderer does) and removed again unless it was
+        // there: the only sure test of permissions.
+        var existed = File.Exists(full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e is UnauthorizedAccessException ? "permission denied" : e.Message;
+        }
     }
 
     private static void ResetFolders(AppFolders folders, TextWriter stdout)

@@ -12,15 +12,25 @@ public sealed class PlayerOptions
     public const string USAGE =
         "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]\n"
         + "              [--content DIR] [--build DIR] [--no-build] [--server URL]\n"
-        + "              [--sample] [--channel N] [--shot-on TEXT PATH]...\n"
-        + "  --content DIR  demo content (holds pack.v1.json); found above the current folder by default\n"
-        + "  --build DIR    build output (app/ and cdn/); default <repo>/build\n"
-        + "  --no-build     serve the build folder as it is, without running the packer\n"
-        + "  --server URL   use this server (settings at URL + \"setting\", resources under URL + \"vessarores/android/\");\n"
-        + "                 no build and no embedded dev server\n"
-        + "  --sample       show the built-in sample scene instead of the launch scene\n"
-        + "  --channel N    the distribution channel the simulated activity reports (10000 shows the channel logo)\n"
-        + "  --shot-on TEXT PATH  write PATH at the first frame that shows TEXT (repeatable); the run ends after the last one";
+        + "              [--sample] [--channel N] [--shot-on TEXT PATH]... [--help]\n"
+        + "  --headless        no window; frames run against a recording renderer\n"
+        + "  --frames N        stop after N frames (fixed 1/60 s steps, repeatable)\n"
+        + "  --screenshot PATH write the last frame as PNG (frame 60 unless --frames); needs a window\n"
+        + "  --data-dir DIR    put the writable data and cache folders under DIR\n"
+        + "  --reset           delete the writable data and cache first\n"
+        + "  --size WxH        window size, 64-8192 each way (default 1280x720)\n"
+        + "  --content DIR     demo content (holds pack.v1.json); found above the current folder by default\n"
+        + "  --build DIR       build output (app/ and cdn/); default <repo>/build\n"
+        + "  --no-build        serve the build folder as it is, without running the packer\n"
+        + "  --server URL      use this server (settings at URL + \"setting\", resources under URL + \"vessarores/android/\");\n"
+        + "                    no build and no embedded dev server\n"
+        + "  --sample          show the built-in sample scene instead of the launch scene\n"
+        + "  --channel N       the distribution channel the simulated activity reports (10000 shows the channel logo)\n"
+        + "  --shot-on TEXT PATH  write PATH at the first frame that shows TEXT (repeatable); the run ends after the last one\n"
+        + "  --help            this text\n"
+        + "Each flag but --shot-on may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font.\n"
+        + "Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),\n"
+        + "            4 content missing, no built content or build failed.";
 
     /// <summary>Run without a window (the recording renderer draws nothing).</summary>
     public bool Headless { get; private set; }
@@ -73,9 +83,16 @@ public sealed class PlayerOptions
         ArgumentNullException.ThrowIfNull(args);
         error = string.Empty;
         var o = new PlayerOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
+            if (a != "--shot-on" && !seen.Add(a == "-h" ? "--help" : a))
+            {
+                error = $"{a} is given twice";
+                return null;
+            }
+
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

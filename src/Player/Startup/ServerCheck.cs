@@ -230,6 +230,7 @@ public sealed class ServerCheck : Component
             line.Value = value;
         }
 
-        Report?.Invoke(value);
+        // The console shows what the screen shows, without the rich-text tags.
+        Report?.Invoke(line is null ? value : line.VisibleText);
     }
 }

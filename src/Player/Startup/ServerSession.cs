@@ -7,6 +7,7 @@ using DevServer;
 using Packer;
 using Packer.Build;
 using Player.Hosting;
+using ResourcesPacker.Datas;
 
 namespace Player.Startup;
 
@@ -73,7 +74,14 @@ public sealed class ServerSession : IDisposable
         {
             var url = options.ServerUrl;
             stdout.WriteLine($"Player: server {url} (resources {ServerAddresses.ResourceBaseUrl(url)})");
-            return new ServerSession(url, url, FindAppPackage(build), null);
+            var package = FindAppPackage(build);
+            if (package is null)
+            {
+                stdout.WriteLine($"Player: no app package{(build is null ? string.Empty : " in " + Path.Combine(build, BuildLayout.APP_FOLDER))}; "
+                    + "running without the shipped content (pass --build DIR with a built app/, or build one with: Packer demo)");
+            }
+
+            return new ServerSession(url, url, package, null);
         }
 
         if (build is null)
@@ -103,6 +111,14 @@ public sealed class ServerSession : IDisposable
             }
 
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: built {content} into {build} in {watch.Elapsed.TotalSeconds:0.00} s"));
+        }
+
+        // Serving a folder without a build would answer 404 to everything the app asks for.
+        var catalog = Path.Combine(build, BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH, ConstValue.CATALOG_FILE_NAME);
+        if (!File.Exists(catalog))
+        {
+            error = $"no built content in {build} (no {Path.GetRelativePath(build, catalog)}); build it first, without --no-build";
+            return null;
         }
 
         var settingsFile = content is null ? null : Path.Combine(content, "setting.json");

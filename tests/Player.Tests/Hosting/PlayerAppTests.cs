@@ -35,7 +35,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         var output = new StringWriter();
         var errors = new StringWriter();
 
-        var code = PlayerApp.Run(["--sample", "--headless", "--frames", "5", "--data-dir", m_dir, "--reset", "--no-build", "--build", Path.Combine(m_dir, "build")], output, errors);
+        var code = PlayerApp.Run(["--sample", "--headless", "--frames", "5", "--data-dir", m_dir, "--reset", "--no-build", "--build", m_demo.BuildFolder], output, errors);
 
         Assert.Equal(PlayerApp.EXIT_OK, code);
         Assert.Equal(string.Empty, errors.ToString());
@@ -48,7 +48,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     {
         var errors = new StringWriter();
         Assert.Equal(PlayerApp.EXIT_USAGE, PlayerApp.Run(["--frames"], new StringWriter(), errors));
-        Assert.Contains("usage:", errors.ToString());
+        Assert.Equal("Player: --frames needs a whole number of frames, at least 1 (Player --help lists the flags and exit codes)", errors.ToString().Trim());
     }
 
     // Unset, and pointing at a display that does not exist.
@@ -62,7 +62,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
             return;
         }
 
-        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: false,
+        var (code, _, stderr) = PlayerProcess.Run(["--frames", "3", "--data-dir", m_dir, "--no-build", "--build", m_demo.BuildFolder], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(PlayerApp.EXIT_NO_DISPLAY, code);
@@ -87,7 +87,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     [Fact]
     public void Headless_child_process_runs_without_a_display()
     {
-        var (code, _, stderr) = PlayerProcess.Run(["--sample", "--headless", "--frames", "3", "--data-dir", m_dir, "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: false,
+        var (code, _, stderr) = PlayerProcess.Run(["--sample", "--headless", "--frames", "3", "--data-dir", m_dir, "--no-build", "--build", m_demo.BuildFolder], underXvfb: false,
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(code == 0, stderr);
     }
@@ -166,7 +166,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
         // The embedded web host must not swallow the signal and leave the frame loop running.
         Directory.CreateDirectory(m_dir);
         var script = string.Join('\n',
-            "\"$DOTNET\" \"$PLAYER\" --sample --headless --data-dir \"$DIR/data\" --no-build --build \"$DIR/build\" > \"$DIR/log\" 2>&1 &",
+            "\"$DOTNET\" \"$PLAYER\" --sample --headless --data-dir \"$DIR/data\" --no-build --build \"$BUILD\" > \"$DIR/log\" 2>&1 &",
             "P=$!",
             "for i in $(seq 100); do grep -q 'dev server' \"$DIR/log\" && break; sleep 0.1; done",
             "kill -TERM $P",
@@ -174,7 +174,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
             "echo \"rc=$?\"",
             "cat \"$DIR/log\"");
 
-        var (code, stdout, stderr) = PlayerProcess.RunShell(script, new Dictionary<string, string?> { ["DIR"] = m_dir, ["DISPLAY"] = null });
+        var (code, stdout, stderr) = PlayerProcess.RunShell(script, new Dictionary<string, string?> { ["DIR"] = m_dir, ["BUILD"] = m_demo.BuildFolder, ["DISPLAY"] = null });
 
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("dev server http://127.0.0.1:", stdout);

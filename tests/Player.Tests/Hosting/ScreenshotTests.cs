@@ -4,9 +4,12 @@ using System.Runtime.InteropServices;
 
 namespace Player.Tests.Hosting;
 
-public sealed class ScreenshotTests : IDisposable
+public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixture>
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-shot-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly DemoBuildFixture m_demo;
+
+    public ScreenshotTests(DemoBuildFixture demo) => m_demo = demo;
 
     public void Dispose()
     {
@@ -113,7 +116,7 @@ public sealed class ScreenshotTests : IDisposable
         File.WriteAllBytes(font, [0x00, 0x01, 0x00, 0x00, 0x00, 0x09, 0xFF, 0xFF, 0x01, 0x02, 0x03, 0x04, 0x05]);
         var shot = Path.Combine(m_dir, "fallback.png");
 
-        var (code, stdout, stderr) = PlayerProcess.Run(["--sample", "--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", Path.Combine(m_dir, "build")], underXvfb: true,
+        var (code, stdout, stderr) = PlayerProcess.Run(["--sample", "--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", m_demo.BuildFolder], underXvfb: true,
             new System.Collections.Generic.Dictionary<string, string?> { [Engine.Raylib.Text.SystemFonts.FONT_OVERRIDE_VARIABLE] = font });
 
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");

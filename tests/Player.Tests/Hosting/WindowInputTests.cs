@@ -4,9 +4,12 @@ using System.Runtime.InteropServices;
 
 namespace Player.Tests.Hosting;
 
-public sealed class WindowInputTests : IDisposable
+public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixture>
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-input-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly DemoBuildFixture m_demo;
+
+    public WindowInputTests(DemoBuildFixture demo) => m_demo = demo;
 
     public void Dispose()
     {
@@ -30,7 +33,7 @@ public sealed class WindowInputTests : IDisposable
         var log = Path.Combine(m_dir, "player.log");
         // xdotool sends press and release back to back, so both land in one frame of the player.
         var script = string.Join('\n',
-            "\"$DOTNET\" \"$PLAYER\" --sample --data-dir \"$DATA\" --no-build --build \"$DATA/build\" > \"$LOG\" 2>&1 &",
+            "\"$DOTNET\" \"$PLAYER\" --sample --data-dir \"$DATA\" --no-build --build \"$BUILD\" > \"$LOG\" 2>&1 &",
             "P=$!",
             "for i in $(seq 100); do xdotool search --name Vessaro >/dev/null 2>&1 && break; sleep 0.1; done",
             "sleep 0.5",
@@ -43,6 +46,7 @@ public sealed class WindowInputTests : IDisposable
         {
             ["DATA"] = Path.Combine(m_dir, "data"),
             ["LOG"] = log,
+            ["BUILD"] = m_demo.BuildFolder,
         });
 
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
