@@ -44,7 +44,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         Assert.Equal(File.ReadAllBytes(builds.CatalogFile("v1")), File.ReadAllBytes(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
         lock (requests)
         {
-            Assert.Equal(["GET /setting", "GET /" + CATALOG_PATH], requests.Where(r => r.StartsWith("GET", System.StringComparison.Ordinal)).ToList());
+            Assert.Equal(["GET /setting -> 200", "GET /" + CATALOG_PATH + " -> 200"], requests.Where(r => r.StartsWith("GET", System.StringComparison.Ordinal)).ToList());
         }
 
         Assert.Equal(["1.0.0"], server.SettingAppVersions);
