@@ -30,7 +30,7 @@ public sealed class PlayerOptions
         + "  --help            this text\n"
         + "Each flag but --shot-on may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font.\n"
         + "Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),\n"
-        + "            4 content missing, no built content or build failed.";
+        + "            4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample).";
 
     /// <summary>Run without a window (the recording renderer draws nothing).</summary>
     public bool Headless { get; private set; }

@@ -26,8 +26,17 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     [Fact]
     public void Without_an_app_package_the_main_road_says_so_in_one_line()
     {
+        // Built content without the app package: the CDN half of the demo build alone.
+        var build = Path.Combine(m_dir, "cdn-only");
+        foreach (var file in Directory.EnumerateFiles(m_demo.CdnFolder, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(build, "cdn", Path.GetRelativePath(m_demo.CdnFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
         var errors = new StringWriter();
-        var code = PlayerApp.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", Path.Combine(m_dir, "empty")], new StringWriter(), errors);
+        var code = PlayerApp.Run(["--headless", "--frames", "3", "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", build], new StringWriter(), errors);
 
         Assert.Equal(PlayerApp.EXIT_NO_LAUNCH_SCENE, code);
         var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
