@@ -2,12 +2,3 @@ namespace Brindle.EB;
 
 /// <summary>A callback that answers a result.</summary>
 public delegate TResult Function<out TResult>();
-
-/// <summary>A callback with one argument that answers a result.</summary>
-public delegate TResult Function<in T1, out TResult>(T1 arg1);
-
-/// <summary>A callback with two arguments that answers a result.</summary>
-public delegate TResult Function<in T1, in T2, out TResult>(T1 arg1, T2 arg2);
-
-/// <summary>A callback with three arguments that answers a result.</summary>
-public delegate TResult Function<in T1, in T2, in T3, out TResult>(T1 arg1, T2 arg2, T3 arg3);

@@ -1,0 +1,4 @@
+namespace Brindle.EB;
+
+/// <summary>A callback with four arguments.</summary>
+public delegate void Action<in T1, in T2, in T3, in T4>(T1 arg1, T2 arg2, T3 arg3, T4 arg4);
