@@ -55,6 +55,12 @@ public static class ProtoCompiler
             };
             start.ArgumentList.Add("--csharp_out=" + output);
             start.ArgumentList.Add("--proto_path=" + projectFolder);
+            // The well-known types ("google/protobuf/timestamp.proto"), as the project build offers them.
+            if (Directory.Exists(StandardImports()))
+            {
+                start.ArgumentList.Add("--proto_path=" + StandardImports());
+            }
+
             foreach (var proto in protos)
             {
                 start.ArgumentList.Add(proto);
@@ -85,10 +91,14 @@ public static class ProtoCompiler
         }
     }
 
+    private static string Package() => GameReferences.ReadResourceLines(RESOURCE).FirstOrDefault()
+        ?? throw new PackException("the packer was built without the protocol compiler's package");
+
+    private static string StandardImports() => Path.Combine(Package(), "build", "native", "include");
+
     private static string Protoc()
     {
-        var package = GameReferences.ReadResourceLines(RESOURCE).FirstOrDefault()
-            ?? throw new PackException("the packer was built without the protocol compiler's package");
+        var package = Package();
         var os = OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macosx" : "linux";
         var cpu = RuntimeInformation.OSArchitecture switch
         {
@@ -99,6 +109,17 @@ public static class ProtoCompiler
         };
         var folder = os == "macosx" ? "macosx_universal" : os + "_" + cpu;
         var path = Path.Combine(package, "tools", folder, OperatingSystem.IsWindows() ? "protoc.exe" : "protoc");
-        return File.Exists(path) ? path : throw new PackException($"protocol compiler missing: {path}");
+        if (!File.Exists(path))
+        {
+            throw new PackException($"protocol compiler missing: {path}");
+        }
+
+        // A package restore does not always keep the execute bit.
+        if (!OperatingSystem.IsWindows() && !File.GetUnixFileMode(path).HasFlag(UnixFileMode.UserExecute))
+        {
+            File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.UserExecute);
+        }
+
+        return path;
     }
 }
