@@ -1,7 +1,7 @@
 using System;
 using System.Globalization;
 using System.Numerics;
-using Engine.UI;
+using Engine.Logging;
 
 namespace GameBridge.UI;
 
@@ -33,7 +33,7 @@ public sealed partial class SimpleLoopScrollView
         if (m_badPitch)
         {
             // Zero or negative pitch would give infinite rows and negative indexes.
-            LogError(string.Format(CultureInfo.InvariantCulture, "SimpleLoopScrollView '{0}': the item pitch must be positive (width + spacing x = {1}, height + spacing y = {2}); nothing is shown.", GameObject.Name, ItemWidth, ItemHeight));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "SimpleLoopScrollView '{0}': the item pitch must be positive (width + spacing x = {1}, height + spacing y = {2}); nothing is shown.", GameObject.Name, ItemWidth, ItemHeight));
             m_columnCount = m_rowCount = 1;
             return;
         }
@@ -143,7 +143,7 @@ public sealed partial class SimpleLoopScrollView
             var item = TakeItem();
             if (item is null)
             {
-                LogError(ITEM_CREATION_FAILED);
+                Log.Error(ITEM_CREATION_FAILED);
                 return;
             }
 

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Core;
-using Engine.Logging;
 using Engine.UI;
 
 namespace GameBridge.UI;
@@ -305,6 +304,4 @@ public sealed partial class SimpleLoopScrollView : Component
         m_showingIndexs.Remove(item.ItemIndex);
         m_itemsPool.Enqueue(item);
     }
-
-    private static void LogError(string message) => Log.Error(message);
 }
