@@ -1,43 +1,20 @@
 using System;
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
-using Engine.Raylib.Rendering;
-using Engine.Raylib.Text;
-using Engine.Raylib.Windowing;
 using Engine.Rendering;
 using Engine.UI;
 using GameBridge.Tests.UI;
 
 namespace GameBridge.Tests.Screenshots;
 
-public sealed partial class LoopGridScreenshotTests
+public sealed class LoopGridScreenshotTests
 {
-    // The window library reads the process environment, which Environment.SetEnvironmentVariable leaves alone on Unix.
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetNativeEnvironment(string name);
-
-    private static void SetDisplay(string? value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        _ = value is null ? UnsetNativeEnvironment("DISPLAY") : SetNativeEnvironment("DISPLAY", value, 1);
-    }
-
-    private static string RepoRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Vessaro.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-
-        return dir ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot([CallerFilePath] string self = "") => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(self)!, "..", "..", ".."));
 
     [Fact]
     public void The_grid_draws_the_labels_of_the_rows_in_view_and_clips_the_rest()
@@ -76,89 +53,24 @@ public sealed partial class LoopGridScreenshotTests
         var shot = Path.Combine(RepoRoot(), "artifacts", "screenshots", "loop-scroll-grid.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
-        using (var xvfb = VirtualDisplay.Start())
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet, typeof(LoopGridShot).Assembly.Location, LoopGridShot.ARGUMENT, shot })
         {
-            var previous = Environment.GetEnvironmentVariable("DISPLAY");
-            SetDisplay(xvfb.Name);
-            try
-            {
-                using var window = RaylibWindow.Open(1280, 720, "Loop grid", resizable: false, targetFps: 0, out var reason);
-                Assert.True(window is not null, "no window: " + reason);
-                var font = SystemFonts.FindCjkFontFile() is { } path ? SystemFonts.LoadFontBytes(path) : null;
-                Assert.True(font is not null, "a Chinese font is needed for the item texts (.ci/run installs one)");
-                using var renderer = new RaylibRenderer(font);
-                using var host = new HeadlessHost();
-                UISystem.For(host.Runtime).UseRenderer(renderer);
-                LoopGridScene.Build();
-                host.Step(3);
-                renderer.RequestScreenshot(shot);
-                host.Step();
-                Assert.Equal(shot, renderer.LastScreenshot);
-            }
-            finally
-            {
-                SetDisplay(previous);
-            }
+            start.ArgumentList.Add(arg);
         }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start (.ci/run installs it)");
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the screenshot run did not end");
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stdout} {stderr.Result}");
 
         // A real PNG of the window's size; the picture itself is for a person to look at.
         using var png = File.OpenRead(shot);
         var header = new byte[24];
         png.ReadExactly(header);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, header[..4]);
-        Assert.Equal((1280, 720), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20))));
-    }
-
-    /// <summary>An Xvfb server on a free display number, stopped on dispose.</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private readonly Process m_process;
-
-        private VirtualDisplay(Process process, string name)
-        {
-            m_process = process;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        // Numbers from 600 up, apart from those xvfb-run picks (99 on), since test assemblies run side by side.
-        public static VirtualDisplay Start()
-        {
-            var number = Enumerable.Range(600 + (Environment.ProcessId % 200), 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
-            var process = Process.Start(new ProcessStartInfo("Xvfb", $":{number} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("Xvfb did not start (.ci/run installs it)");
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var display = new VirtualDisplay(process, ":" + number);
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(10))
-                {
-                    display.Dispose();
-                    throw new InvalidOperationException($"Xvfb :{number} did not come up");
-                }
-
-                System.Threading.Thread.Sleep(20);
-            }
-
-            return display;
-        }
-
-        public void Dispose()
-        {
-            if (!m_process.HasExited)
-            {
-                m_process.Kill();
-                m_process.WaitForExit(5000);
-            }
-
-            m_process.Dispose();
-        }
+        Assert.Equal((1280, 720), (BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(20))));
     }
 }
