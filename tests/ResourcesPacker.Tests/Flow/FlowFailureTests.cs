@@ -1,0 +1,103 @@
+using System;
+using System.IO;
+using System.Linq;
+using Brindle;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Testing;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Interfaces;
+using ResourcesPacker.Managers;
+using Xunit;
+
+namespace ResourcesPacker.Tests.Flow;
+
+/// <summary>The version request's own failures, the body caps, and failures that halt the flow.</summary>
+public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
+{
+    private const string CATALOG_PATH = "vessarores/android//res_patch_catalog.bin";
+
+    // Steps frames with real time between them, feeding the request its frame time as the version state does.
+    private static bool Drive(FlowRig rig, GameResUpdate request, float delta) =>
+        rig.RunUntil(() =>
+        {
+            request.OnUpdate(delta);
+            return request.IsDone;
+        });
+
+    [Fact]
+    public void A_catalog_request_past_30_s_of_frame_time_times_out_and_a_retry_takes_the_served_catalog()
+    {
+        using var cdn = TestHttpServer.Start(builds.CdnRoot("v1"));
+        cdn.AddFault(CATALOG_PATH, TestFault.NeverAnswer());
+        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        using var request = new GameResUpdate();
+
+        // Frames of 0.1 s: the stalled request is a few hundred milliseconds old when it is cut, as a real one would be.
+        request.SendRequest();
+        Assert.True(Drive(rig, request, 0.1f));
+        Assert.Equal(GameResUpdate.TIMEOUT_MESSAGE, request.ErrorMsg);
+        Assert.Null(request.RemoteResPatchCatalog);
+
+        // The version state clears the error before it sends again.
+        request.ErrorMsg = null;
+        request.SendRequest();
+        Assert.True(Drive(rig, request, 1f / 600f));
+        Assert.Null(request.ErrorMsg);
+        Assert.Equal(File.ReadAllBytes(builds.CatalogFile("v1")), request.RemoteResPatchCatalogData);
+        Assert.Equal("1.0.0", request.RemoteResPatchCatalog!.VersionString);
+        Assert.Equal([cdn.BaseUrl + "/vessarores/android/"], request.UpgradeResURLs!);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal(2, cdn.RequestsTo(CATALOG_PATH).Count);
+    }
+
+    [Fact]
+    public void A_catalog_larger_than_its_cap_is_a_request_error_and_keeps_nothing()
+    {
+        using var cdn = TestHttpServer.Start(builds.CdnRoot("v1"));
+        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        rig.Host.Runtime.App.Settings[ResourcesPacker.Utilities.BodyLimits.CATALOG_BODY_LIMIT_KEY] = "100";
+        using var request = new GameResUpdate();
+
+        request.SendRequest();
+        Assert.True(Drive(rig, request, 1f / 60f));
+
+        Assert.Contains("exceeds the limit of 100 bytes", request.ErrorMsg);
+        Assert.Null(request.RemoteResPatchCatalogData);
+        Assert.Null(request.RemoteResPatchCatalog);
+    }
+
+    [Fact]
+    public void A_patch_scene_bundle_without_the_scene_halts_the_flow_before_any_view()
+    {
+        using var cdn = TestHttpServer.Start(builds.CdnRoot("v1"));
+        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        Directory.CreateDirectory(rig.DataPath);
+        new AssetBundleWriter(ConstValue.RES_PATCH_SCENE_AB_NAME).AddText("Assets/readme.txt", "no scene here")
+            .WriteToFile(Path.Combine(rig.DataPath, ConstValue.RES_PATCH_SCENE_AB_NAME));
+
+        rig.StartFlow();
+
+        var lines = File.ReadAllText(Assert.Single(rig.ErrorFiles())).Split('\n');
+        Assert.Equal("LoadResPatchSceneState", lines[0]);
+        Assert.Equal("can't load patch scene " + ConstValue.RES_PATCH_SCENE_PATH, lines[1]);
+        rig.Host.Step(10);
+        Assert.Equal(ResourcesPacker.StateMachines.ResPatchStateType.LoadResPatchSceneState, rig.Main.CurrentStateType);
+        Assert.Empty(cdn.Requests);
+    }
+
+    [Fact]
+    public void An_enter_game_hook_that_is_no_enter_game_is_an_exception_entry_naming_the_type()
+    {
+        using var cdn = TestHttpServer.Start();
+        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        ResPatchHookRegistry.Register(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME, typeof(StrictParamProvider));
+
+        var main = new GameObject("Launch2").AddComponent<ResPatchMain>();
+        main.EnterGame();
+
+        var entry = Assert.Single(rig.Sink.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains(nameof(StrictParamProvider), StringComparison.Ordinal));
+        Assert.Contains(nameof(IEnterGame), entry.Message);
+    }
+}
