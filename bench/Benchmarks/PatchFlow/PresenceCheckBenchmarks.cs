@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Globalization;
 using System.IO;
 using BenchmarkDotNet.Attributes;
 using ResourcesPacker.Datas;
@@ -22,19 +21,7 @@ public class PresenceCheckBenchmarks
     public void Setup()
     {
         m_root = Path.Combine(Path.GetTempPath(), "vessaro-bench-presence-check");
-        m_files = new List<ResInfo>(FILES);
-        for (var i = 0; i < FILES; i++)
-        {
-            var relative = string.Create(CultureInfo.InvariantCulture, $"bundles/group_{i % 500:D3}/asset_{i:D6}.ab");
-            var path = Path.Combine(m_root, relative);
-            if (!File.Exists(path))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, [1]);
-            }
-
-            m_files.Add(new ResInfo { FilePath = relative, Size = 1 });
-        }
+        m_files = InstalledFiles.Ensure(m_root, FILES, 1, hashed: false);
     }
 
     [GlobalCleanup]

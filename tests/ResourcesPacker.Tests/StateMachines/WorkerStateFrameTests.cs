@@ -13,6 +13,8 @@ namespace ResourcesPacker.Tests.StateMachines;
 /// <summary>While the diff or the integrity check runs on its workers, the frame step does no file work and allocates nothing.</summary>
 public sealed class WorkerStateFrameTests : IDisposable
 {
+    private const int WARM_PASSES = 3;
+
     private readonly PatchHost m_host = new();
     private readonly TempSandbox m_sandbox = new();
     private long m_heard;
@@ -77,10 +79,13 @@ public sealed class WorkerStateFrameTests : IDisposable
         var machine = Machine(builder.Package(0, "base.zip", members).Build(), null, strict: true);
         var state = machine.GetState<CheckResIntegrityState>()!;
 
-        // A first pass compiles every path of the step; the second is measured.
-        machine.ChangeState(ResPatchStateType.CheckResIntegrityState);
-        StepWhile(machine, () => machine.StateType == ResPatchStateType.CheckResIntegrityState);
-        Assert.Equal(ResPatchStateType.StartGameState, machine.StateType);
+        // Earlier passes compile every path of the step and let the runtime settle its tiers; the last is measured.
+        for (var pass = 0; pass < WARM_PASSES; pass++)
+        {
+            machine.ChangeState(ResPatchStateType.CheckResIntegrityState);
+            StepWhile(machine, () => machine.StateType == ResPatchStateType.CheckResIntegrityState);
+            Assert.Equal(ResPatchStateType.StartGameState, machine.StateType);
+        }
 
         machine.ChangeState(ResPatchStateType.CheckResIntegrityState);
         var (steps, bytes) = StepWhile(machine, () => state.IsChecking);
@@ -108,9 +113,13 @@ public sealed class WorkerStateFrameTests : IDisposable
 
         var machine = Machine(Catalog("new"), Catalog("old"), strict: false);
         var state = machine.GetState<DiffResVersionState>()!;
-        machine.ChangeState(ResPatchStateType.DiffResVersionState);
-        StepWhile(machine, () => machine.StateType == ResPatchStateType.DiffResVersionState);
-        Assert.Equal(5000, machine.Context.PrepareDownloadFiles.Count);
+        for (var pass = 0; pass < WARM_PASSES; pass++)
+        {
+            machine.Context.PrepareDownloadFiles.Clear();
+            machine.ChangeState(ResPatchStateType.DiffResVersionState);
+            StepWhile(machine, () => machine.StateType == ResPatchStateType.DiffResVersionState);
+            Assert.Equal(5000 * (pass + 1), machine.Context.PrepareDownloadFiles.Count);
+        }
 
         machine.Context.PrepareDownloadFiles.Clear();
         machine.ChangeState(ResPatchStateType.DiffResVersionState);

@@ -1,6 +1,4 @@
-using System;
 using System.Collections.Generic;
-using System.Globalization;
 using System.IO;
 using BenchmarkDotNet.Attributes;
 using ResourcesPacker.Datas;
@@ -24,22 +22,7 @@ public class StrictIntegrityCheckBenchmarks
     public void Setup()
     {
         m_root = Path.Combine(Path.GetTempPath(), "vessaro-bench-strict-check");
-        var random = new Random(42);
-        var content = new byte[FILE_SIZE];
-        m_files = new List<ResInfo>(FILES);
-        for (var i = 0; i < FILES; i++)
-        {
-            random.NextBytes(content);
-            var relative = string.Create(CultureInfo.InvariantCulture, $"bundles/g{i % 40:D2}/f{i:D4}.ab");
-            var path = Path.Combine(m_root, relative);
-            if (!File.Exists(path) || new FileInfo(path).Length != FILE_SIZE)
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, content);
-            }
-
-            m_files.Add(new ResInfo { FilePath = relative, Size = FILE_SIZE, Hash = Utils.GetFileCrc32(path) });
-        }
+        m_files = InstalledFiles.Ensure(m_root, FILES, FILE_SIZE, hashed: true);
     }
 
     [GlobalCleanup]
