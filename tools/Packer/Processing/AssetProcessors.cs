@@ -11,7 +11,7 @@ public sealed class AssetProcessors
 
     public AssetProcessors()
     {
-        Register(new RawAssetProcessor(AssetKind.TEXT));
+        Register(new TextAssetProcessor());
         Register(new RawAssetProcessor(AssetKind.FONT));
         Register(new RawAssetProcessor(AssetKind.SHADER));
         Register(new TextureProcessor());

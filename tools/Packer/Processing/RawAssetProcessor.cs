@@ -4,7 +4,7 @@ using Packer.Import;
 
 namespace Packer.Processing;
 
-/// <summary>Stores the bytes unchanged under their kind (text, font, shader).</summary>
+/// <summary>Stores the bytes unchanged under their kind (font, shader).</summary>
 public sealed class RawAssetProcessor : IAssetProcessor
 {
     public RawAssetProcessor(string kind)
