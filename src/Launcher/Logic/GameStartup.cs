@@ -29,19 +29,22 @@ public sealed class GameStartup : Component
     public const string APP_TYPE_NAME = "GamePlay.GameApp";
 
     /// <summary>
-    /// The metadata images, in load order, named by module file name: reference assemblies of the modules
-    /// the game is compiled against, from its own libraries down to the base class library.
+    /// The metadata images, in load order, named by module file name: the modules the game is compiled
+    /// against, as reference assemblies where they have one. The bridge library (with its UI tweens),
+    /// the protocol-buffer runtime, the JSON library, the class library's extensions and collections,
+    /// the SDK bridge (the game's road to the native side), the engine, two framework modules the
+    /// engine's public types build on (the engine is one module), and the base class library.
     /// </summary>
     public static readonly IReadOnlyList<string> MetadataModules =
     [
         "GameBridge.dll",
+        "Google.Protobuf.dll",
         "System.Text.Json.dll",
         "System.Linq.dll",
         "System.Collections.dll",
-        "System.Runtime.InteropServices.dll",
+        "SDK.dll",
         "Engine.dll",
         "System.Numerics.Vectors.dll",
-        "System.ObjectModel.dll",
         "System.Memory.dll",
         "System.Runtime.dll",
     ];
