@@ -21,6 +21,7 @@ public sealed class GameStartupSignatureTests
         OtherKey,
         TamperedProtocolModule,
         TamperedMetadataImage,
+        MissingModule,
     }
 
     [Theory]
@@ -45,6 +46,22 @@ public sealed class GameStartupSignatureTests
         world.Host.Runtime.App.Settings.Remove(CodeSignature.PUBLIC_KEY_SETTING);
         EnterGameImpl.Enter();
         AssertRefused(world, GameStartup.CODE_FOLDER + GameStartup.MetadataModules[0] + ".bytes");
+    }
+
+    [Fact]
+    public void A_bundle_without_the_game_module_stops_the_start_up_with_an_error_and_loads_no_code()
+    {
+        var bundle = CodeBundleWith(Fault.MissingModule);
+        using var world = new GameWorld();
+        world.PlaceBundle(GameBuild.CODE_BUNDLE, bundle);
+        EnterGameImpl.Enter();
+        world.RunUntil(() => world.Log.Contains(LogLevel.Error, "GameStartup: missing text asset " + GameStartup.GAME_MODULE_PATH));
+        world.Host.Step(5);
+
+        // The game module is read first, so the protocol module is not loaded on its own either.
+        Assert.Empty(world.Code.Modules);
+        Assert.Null(EngineObject.FindFirstObjectByType<GameAppProxy>());
+        Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Exception);
     }
 
     [Fact]
@@ -88,6 +105,7 @@ public sealed class GameStartupSignatureTests
                     bytes[bytes.Length / 2] ^= 0x40;
                     break;
                 case Fault.MissingSignature when isSignature && image == GameStartup.GAME_MODULE_PATH:
+                case Fault.MissingModule when image == GameStartup.GAME_MODULE_PATH:
                     continue;
                 case Fault.OtherKey when isSignature && image == GameStartup.GAME_MODULE_PATH:
                     bytes = SignWithAnotherKey(original.LoadAsset<TextAsset>(image)!.Bytes);
