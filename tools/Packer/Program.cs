@@ -10,6 +10,10 @@ namespace Packer;
 /// <summary>Command line of the content packer.</summary>
 public static class Program
 {
+    public const int EXIT_OK = 0;
+    public const int EXIT_FAILED = 1;
+    public const int EXIT_USAGE = 2;
+
     private const string USAGE = $"""
         Usage:
           Packer build <pack.json> [--out <folder>] [--app-only | --cdn-only] [--signing-key <key.pem>] [--quiet]
@@ -27,6 +31,9 @@ public static class Program
               Prints the record's text dump.
         {PublishCommand.USAGE}
           Packer --help
+        Exit codes: 0 ok; 1 the build or the input failed (a bad pack description, a file of another
+        kind, one that cannot be read or written); 2 bad arguments; publish adds 3 to 6 (above).
+        Every failure is one line on standard error.
         """;
 
     public static int Main(string[] args)
@@ -39,13 +46,19 @@ public static class Program
         catch (PackException e)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            return 1;
+            return EXIT_FAILED;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("error: " + e.Message);
-            return 1;
+            return EXIT_FAILED;
         }
+    }
+
+    private static int Usage(string problem)
+    {
+        Console.Error.WriteLine($"error: {problem} (Packer --help lists the commands)");
+        return EXIT_USAGE;
     }
 
     /// <summary>Runs one command; usage errors return 2, build errors throw <see cref="PackException"/>.</summary>
@@ -56,7 +69,7 @@ public static class Program
         if (args.Length == 0 || args[0] is "-h" or "--help" || Array.IndexOf(args, "--help") >= 0)
         {
             output.WriteLine(USAGE);
-            return args.Length == 0 ? 2 : 0;
+            return args.Length == 0 ? EXIT_USAGE : EXIT_OK;
         }
 
         switch (args[0])
@@ -67,25 +80,56 @@ public static class Program
                 return RunDemo(args, output);
             case "publish":
                 return PublishCommand.Run(args, output, Console.Error);
-            case "dump" when args.Length >= 3:
-                var text = args[1] switch
-                {
-                    "catalog" => RecordDumper.Catalog(args[2]),
-                    "config" => RecordDumper.Config(args[2], args.Length >= 5 && args[3] == "--keys" ? args[4] : null),
-                    "tags" => RecordDumper.Tags(args[2]),
-                    _ => null,
-                };
-                if (text is null)
-                {
-                    break;
-                }
+            case "dump":
+                return RunDump(args, output);
+            default:
+                return Usage($"unknown command '{args[0]}'");
+        }
+    }
 
-                output.Write(text);
-                return 0;
+    private static int RunDump(string[] args, TextWriter output)
+    {
+        if (args.Length < 2)
+        {
+            return Usage("dump wants catalog, config or tags and a file");
         }
 
-        Console.Error.WriteLine(USAGE);
-        return 2;
+        var kind = args[1];
+        if (kind is not ("catalog" or "config" or "tags"))
+        {
+            return Usage($"unknown command 'dump {kind}' (dump takes catalog, config or tags)");
+        }
+
+        string? keys = null;
+        string? file = null;
+        for (var i = 2; i < args.Length; i++)
+        {
+            if (args[i] == "--keys" && kind == "config" && keys is null && i + 1 < args.Length)
+            {
+                keys = args[++i];
+            }
+            else if (file is null && !args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                file = args[i];
+            }
+            else
+            {
+                return Usage("unexpected argument: " + args[i]);
+            }
+        }
+
+        if (file is null)
+        {
+            return Usage($"dump {kind} wants a file");
+        }
+
+        output.Write(kind switch
+        {
+            "catalog" => RecordDumper.Catalog(file),
+            "config" => RecordDumper.Config(file, keys),
+            _ => RecordDumper.Tags(file),
+        });
+        return EXIT_OK;
     }
 
     private static int RunDemo(string[] args, TextWriter output)
@@ -101,9 +145,7 @@ public static class Program
                 case "--out" when i + 1 < args.Length: outputRoot = args[++i]; break;
                 case "--quiet": progress = null; break;
                 default:
-                    Console.Error.WriteLine($"unexpected argument: {args[i]}");
-                    Console.Error.WriteLine(USAGE);
-                    return 2;
+                    return Usage("unexpected argument: " + args[i]);
             }
         }
 
@@ -130,9 +172,7 @@ public static class Program
                 default:
                     if (description is not null || args[i].StartsWith("--", StringComparison.Ordinal))
                     {
-                        Console.Error.WriteLine($"unexpected argument: {args[i]}");
-                        Console.Error.WriteLine(USAGE);
-                        return 2;
+                        return Usage("unexpected argument: " + args[i]);
                     }
 
                     description = args[i];
@@ -142,8 +182,7 @@ public static class Program
 
         if (description is null)
         {
-            Console.Error.WriteLine(USAGE);
-            return 2;
+            return Usage("build wants a pack description file");
         }
 
         var result = PackBuilder.Build(PackDescription.Load(description), options);

@@ -88,7 +88,7 @@ public sealed class PackDescription
         }
         catch (JsonException e)
         {
-            throw new PackException($"{full}: {e.Message}", e);
+            throw new PackException($"{full}: {JsonErrors.Describe(e)}", e);
         }
 
         description = description ?? throw new PackException($"{full}: empty description");

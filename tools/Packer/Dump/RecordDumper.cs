@@ -18,7 +18,12 @@ public static class RecordDumper
     private const string INDEX_ENTRY = "bundle.json";
 
     /// <summary>The catalog's dump.</summary>
-    public static string Catalog(string path) => ResPatchCatalog.FromBytes(Read(path)).ToString();
+    public static string Catalog(string path)
+    {
+        var catalog = new ResPatchCatalog();
+        Decode(path, "patch catalog", catalog.Deserialize);
+        return catalog.ToString();
+    }
 
     /// <summary>
     /// The asset configuration's dump, from "abconfig.ab" or from the raw "abconfig.bytes";
@@ -50,7 +55,7 @@ public static class RecordDumper
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or InvalidDataException)
         {
             // The record carries no check of its own: a wrong key reads as a damaged record too.
-            throw new PackException($"not a readable asset configuration (damaged, or scrambled with another key): {Path.GetFullPath(path)}", e);
+            throw new PackException($"not an asset configuration (or one scrambled with another key): {Path.GetFullPath(path)}", e);
         }
 
         return config.ToString();
@@ -59,9 +64,8 @@ public static class RecordDumper
     /// <summary>The downloaded-package tag set, one tag per line after the count.</summary>
     public static string Tags(string path)
     {
-        var bytes = Read(path);
         var tags = new DownloadedPackageTags(Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
-        tags.Deserialize(new BinaryTransfer(bytes));
+        Decode(path, "downloaded-package tag file", tags.Deserialize);
         var sb = new StringBuilder();
         sb.Append("Count:").Append(tags.Count).AppendLine();
         tags.Foreach(t => sb.Append("Tag:").Append(t).AppendLine());
@@ -71,7 +75,17 @@ public static class RecordDumper
     // The bundle index is the engine's own; read just the fields needed to find the asset's entry.
     private static byte[] ReadConfigAsset(byte[] bundle, string path)
     {
-        using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackException($"not a bundle (a damaged zip): {Path.GetFullPath(path)}", e);
+        }
+
+        using var _ = zip;
         var indexEntry = zip.GetEntry(INDEX_ENTRY) ?? throw new PackException($"not a bundle (no {INDEX_ENTRY}): {path}");
         string? entryName = null;
         using (var s = indexEntry.Open())
@@ -91,6 +105,28 @@ public static class RecordDumper
         using var ms = new MemoryStream();
         data.CopyTo(ms);
         return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Reads a record that must take the whole file. The records carry no mark of their kind, so a
+    /// file of another kind shows as a read past its end or bytes left over.
+    /// </summary>
+    private static void Decode(string path, string kind, Action<BinaryTransfer> read)
+    {
+        var bytes = Read(path);
+        try
+        {
+            using var transfer = new BinaryTransfer(bytes);
+            read(transfer);
+            if (transfer.Position != transfer.Size)
+            {
+                throw new InvalidDataException("bytes left over");
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException or DecoderFallbackException or OutOfMemoryException)
+        {
+            throw new PackException($"not a {kind}: {Path.GetFullPath(path)}", e);
+        }
     }
 
     private static byte[] Read(string path)

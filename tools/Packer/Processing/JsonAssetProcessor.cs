@@ -26,7 +26,7 @@ public sealed class JsonAssetProcessor : IAssetProcessor
         }
         catch (JsonException e)
         {
-            throw new PackException($"not valid JSON: {asset.SourcePath} ({e.Message})", e);
+            throw new PackException($"not valid JSON: {asset.SourcePath} ({Description.JsonErrors.Describe(e)})", e);
         }
 
         bundle.Add(asset.AssetPath, Kind, asset.Bytes);
