@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Runtime.CompilerServices;
 using Engine.Scenes;
 
 namespace Engine.Testing;
@@ -14,7 +13,7 @@ public sealed class ContentSceneSource : ISceneSource
     public ContentSceneSource(string versionFolder) => Folder = Path.Combine(ContentRoot, versionFolder);
 
     /// <summary>The repository's "content" folder.</summary>
-    public static string ContentRoot { get; } = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "..", "content"));
+    public static string ContentRoot { get; } = RepoPaths.Of("content");
 
     public string Folder { get; }
 
@@ -37,6 +36,4 @@ public sealed class ContentSceneSource : ISceneSource
         json = File.ReadAllBytes(file);
         return true;
     }
-
-    private static string ThisFile([CallerFilePath] string path = "") => path;
 }

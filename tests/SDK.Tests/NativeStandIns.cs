@@ -1,7 +1,6 @@
 using System;
 using System.Diagnostics;
 using System.IO;
-using System.Runtime.CompilerServices;
 using Engine.Testing;
 
 namespace SDK.Tests;
@@ -14,7 +13,7 @@ public sealed class NativeStandIns : IDisposable
     public NativeStandIns()
     {
         Folder = m_sandbox.CreateFolder("lib");
-        var script = Path.Combine(RepoRoot(), "src", "SDK", "native", "build.sh");
+        var script = RepoPaths.Of("src", "SDK", "native", "build.sh");
         using var process = Process.Start(new ProcessStartInfo("sh", [script, Folder])
         {
             RedirectStandardOutput = true,
@@ -32,7 +31,4 @@ public sealed class NativeStandIns : IDisposable
     public string Folder { get; }
 
     public void Dispose() => m_sandbox.Dispose();
-
-    private static string RepoRoot([CallerFilePath] string path = "")
-        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", ".."));
 }

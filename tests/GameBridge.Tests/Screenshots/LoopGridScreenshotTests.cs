@@ -3,10 +3,10 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Rendering;
+using Engine.Testing;
 using Engine.UI;
 using GameBridge.Tests.UI;
 
@@ -14,8 +14,6 @@ namespace GameBridge.Tests.Screenshots;
 
 public sealed class LoopGridScreenshotTests
 {
-    private static string RepoRoot([CallerFilePath] string self = "") => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(self)!, "..", "..", ".."));
-
     [Fact]
     public void The_grid_draws_the_labels_of_the_rows_in_view_and_clips_the_rest()
     {
@@ -50,7 +48,7 @@ public sealed class LoopGridScreenshotTests
             return;
         }
 
-        var shot = Path.Combine(RepoRoot(), "artifacts", "screenshots", "loop-scroll-grid.png");
+        var shot = RepoPaths.Of("artifacts", "screenshots", "loop-scroll-grid.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
