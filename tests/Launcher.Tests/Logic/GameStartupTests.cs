@@ -101,7 +101,7 @@ public sealed class GameStartupTests : IDisposable
     }
 
     [Fact]
-    public void Entering_without_an_asset_configuration_logs_it_and_returns()
+    public void Entering_without_an_asset_configuration_logs_it_once_and_later_loads_fail_quietly()
     {
         GameWorld.ResetStatics();
         using var host = new Engine.Hosting.HeadlessHost();
@@ -109,7 +109,14 @@ public sealed class GameStartupTests : IDisposable
         host.Runtime.Log.AddSink(log);
         new EnterGameImpl().EnterGame();
         host.Step(3);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Exception is System.IO.FileNotFoundException);
+
+        // No asset manager means no request at all: the task ends without calling back or throwing.
+        var calls = 0;
+        Brindle.ResourcesMgr.ResourcesManager.Instance.LoadAssetAsync(typeof(Engine.Assets.TextAsset), "Assets/Texts/hello.txt", (_, _) => calls++);
+        host.Step(3);
+        Assert.Equal(0, calls);
+        var logged = Assert.Single(log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.IsType<System.IO.FileNotFoundException>(logged.Exception);
         GameWorld.ResetStatics();
     }
 
