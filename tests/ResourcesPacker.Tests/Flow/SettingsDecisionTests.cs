@@ -98,6 +98,46 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         Assert.True(File.Exists(keep));
     }
 
+    [Fact]
+    public void In_review_a_file_that_cannot_be_deleted_is_logged_and_the_rest_is_removed_and_the_game_entered()
+    {
+        using var server = TestHttpServer.Start();
+        server.AddText(SETTING_PATH, Settings("1", ""));
+        using var rig = Rig(server);
+        foreach (var name in new[] { ConstValue.APP_VER_FILE_NAME, ConstValue.CATALOG_FILE_NAME, ConstValue.RES_PATCH_SCENE_AB_NAME, "bundles/common/ui.ab" })
+        {
+            var path = Path.Combine(rig.DataPath, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, [1]);
+        }
+
+        // The first of the removals fails; every later one must still happen.
+        var pinned = Path.Combine(rig.DataPath, ConstValue.APP_VER_FILE_NAME);
+        if (!Undeletable.Pin(pinned))
+        {
+            return; // an undeletable file needs root
+        }
+
+        try
+        {
+            rig.Main.ReqSetting();
+            rig.Main.CheckSetting();
+            Assert.True(rig.RunUntil(() => rig.LastCode is not null));
+
+            Assert.Equal(0, rig.LastCode);
+            Assert.Equal(1, CountingEnterGame.Entered);
+            Assert.True(File.Exists(pinned));
+            Assert.Contains(rig.Sink.Entries, e => e.Level == Engine.Logging.LogLevel.Error && e.Message.StartsWith("clear: cannot delete " + pinned, StringComparison.Ordinal));
+            Assert.False(File.Exists(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
+            Assert.False(File.Exists(Path.Combine(rig.DataPath, ConstValue.RES_PATCH_SCENE_AB_NAME)));
+            Assert.False(Directory.Exists(Path.Combine(rig.DataPath, "bundles")));
+        }
+        finally
+        {
+            Undeletable.Unpin(pinned);
+        }
+    }
+
     public static TheoryData<string, string?, bool> DecisionCases => new()
     {
         { "hot update off", "{&quot;is_hotupdate_on&quot;:false}", false },

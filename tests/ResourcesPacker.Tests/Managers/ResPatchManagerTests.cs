@@ -354,7 +354,7 @@ public sealed class ResPatchManagerTests : IDisposable
         Manager.DownloadChildPackage(1, calls.OnFinished, calls.OnProgress);
         Assert.True(Run(() => calls.Finished.Count > 0));
         var pinned = Path.Combine(m_host.DataPath, "pkg1/sub/b.ab");
-        if (!Chattr("+i", pinned))
+        if (!Undeletable.Pin(pinned))
         {
             return; // an undeletable file needs root
         }
@@ -366,21 +366,7 @@ public sealed class ResPatchManagerTests : IDisposable
         }
         finally
         {
-            Chattr("-i", pinned);
-        }
-    }
-
-    private static bool Chattr(string flag, string path)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true });
-            process!.WaitForExit();
-            return process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
+            Undeletable.Unpin(pinned);
         }
     }
 }

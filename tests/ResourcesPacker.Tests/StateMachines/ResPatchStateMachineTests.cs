@@ -16,29 +16,6 @@ public sealed class ResPatchStateMachineTests : IDisposable
         m_host.Dispose();
     }
 
-    // A state that changes on from its entry when told to.
-    private sealed class HopState(ResPatchStateMachine machine, ResPatchStateType type, ResPatchStateType? next, List<string> log) : IResPatchState
-    {
-        public ResPatchStateMachine StateMachine => machine;
-
-        public ResPatchStateType StateType => type;
-
-        public void EnterState()
-        {
-            log.Add("enter " + type);
-            if (next is { } n)
-            {
-                StateMachine.ChangeState(n);
-            }
-        }
-
-        public void ExecuteState(float deltaTime) => log.Add("step " + type);
-
-        public void ExitState() => log.Add("exit " + type);
-
-        public void Dispose() => log.Add("dispose " + type);
-    }
-
     private static ResPatchStateMachine EmptyMachine()
     {
         var machine = new ResPatchStateMachine();
