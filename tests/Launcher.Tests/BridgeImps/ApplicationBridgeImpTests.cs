@@ -1,4 +1,6 @@
 using System;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Brindle.BridgeImps;
 using Engine.Hosting;
 using Engine.Native;
@@ -25,5 +27,24 @@ public sealed class ApplicationBridgeImpTests : IDisposable
         Assert.False(ApplicationBridge.IsEditorOrPCPlatform());
         Assert.Equal("邀请码 42", m_host.Runtime.Services.Clipboard.Text);
         Assert.Equal(1, ((CountingVibration)m_host.Runtime.Services.Vibration).Count);
+    }
+
+    [Fact]
+    public void In_a_window_the_copied_text_is_on_the_system_clipboard_for_another_program()
+    {
+        // The window library has a native build for linux-x64 only among the machines we run on.
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return;
+        }
+
+        const string text = "邀请码 42 {copy}";
+        var start = ClipboardWindows.Program("xvfb-run", ["-a", "-s", "-screen 0 640x480x24", .. ClipboardWindows.SelfCommand(ClipboardWindows.COPY, text)]);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start (.ci/run installs it)");
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the clipboard windows did not end");
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}");
+        Assert.Contains(ClipboardWindows.READ_PREFIX + text, stdout.Result.Split('\n'));
     }
 }
