@@ -20,9 +20,10 @@ namespace ResourcesPacker.Tests.Flow;
 /// </summary>
 internal sealed class FlowRig : IDisposable
 {
-    public FlowRig(string appPackage, string settingHost, string cdnHost, Type? paramProvider = null, float frameDelta = 1f / 60f)
+    /// <param name="sandboxRoot">The app's folders; given, they outlive the rig, so a later rig is the same install started again.</param>
+    public FlowRig(string appPackage, string settingHost, string cdnHost, Type? paramProvider = null, float frameDelta = 1f / 60f, string? sandboxRoot = null)
     {
-        Host = new HeadlessHost(frameDelta);
+        Host = new HeadlessHost(frameDelta, sandboxRoot);
         Sink = new CapturingLogSink();
         Host.Runtime.Log.AddSink(Sink);
         AppPackage.Mount(Host.Runtime, appPackage);

@@ -1,0 +1,83 @@
+using System;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using Amazon.Runtime;
+using Engine.Testing;
+using Packer.Build;
+using Packer.Description;
+using Packer.Publish;
+
+namespace ResourcesPacker.Tests.Flow;
+
+/// <summary>
+/// The demo's versions 1 to 3 built once and a local S3 server to publish them to; each test publishes under
+/// a prefix of its own and puts its own caching edge in front of it.
+/// </summary>
+public sealed class EdgeRoad : IDisposable
+{
+    public const string BUCKET = "vessaro";
+
+    /// <summary>Content lifetime at the edge: short, so a reused path's new bytes reach clients within a test.</summary>
+    public const int CONTENT_MAX_AGE = 1;
+
+    private int m_prefixes;
+
+    public EdgeRoad()
+    {
+        Builds = new DemoBuilds();
+
+        // Version 3: version 2 with one changed text, so the base package and the text bundle keep their paths and change their bytes.
+        var content = Path.Combine(Builds.Root, "v3-content");
+        CopyTree(Path.Combine(DemoBuilds.RepoRoot(), "content", "v2"), content);
+        File.AppendAllText(Path.Combine(content, "Assets", "Texts", "news.txt"), "\nVersion 3 is out.\n");
+        var v3 = PackDescription.Load(Path.Combine(DemoBuilds.RepoRoot(), "content", "pack.v2.json"));
+        v3.ContentRoot = content;
+        v3.VersionString = "3.0.0";
+        v3.VersionNum = 3;
+        PackBuilder.Build(v3, new BuildOptions { OutputRoot = Path.Combine(Builds.Root, "v3"), Targets = BuildTargets.Cdn });
+
+        Server = LocalS3Server.Start(Path.Combine(DemoBuilds.RepoRoot(), "tests", "s3server"), Path.Combine(Builds.Root, "s3"), BUCKET);
+    }
+
+    public DemoBuilds Builds { get; }
+
+    public LocalS3Server Server { get; }
+
+    /// <summary>A prefix no other test has used.</summary>
+    public S3Location NewTarget() => new(BUCKET, "road/t" + Interlocked.Increment(ref m_prefixes));
+
+    /// <summary>A folder for one install's app folders, kept across its starts.</summary>
+    public string NewSandbox() => Path.Combine(Builds.Root, "install-" + Guid.NewGuid().ToString("N")[..8]);
+
+    /// <summary>nginx caching the target's objects, the address a studio gives its app as both hosts.</summary>
+    public NginxServer StartEdge(S3Location target) => NginxServer.StartCachingEdge(new Uri(Server.Endpoint, target.Bucket + "/" + target.ListPrefix));
+
+    /// <summary>Publishes a version ("v1", "v2", "v3") with the settings answer, as the command line does.</summary>
+    public Task<PublishResult> Publish(string version, S3Location target) => Publisher.RunAsync(new PublishOptions
+    {
+        BuildFolder = Path.Combine(Builds.Root, version),
+        Target = target,
+        Endpoint = Server.Endpoint,
+        Credentials = new BasicAWSCredentials(LocalS3Server.ACCESS_KEY, LocalS3Server.SECRET_KEY),
+        SettingsFile = Builds.SettingsFile,
+        ContentMaxAge = CONTENT_MAX_AGE,
+        Retries = 0,
+    });
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Builds.Dispose();
+    }
+}

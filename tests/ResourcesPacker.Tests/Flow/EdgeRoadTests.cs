@@ -1,0 +1,149 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading.Tasks;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Managers;
+using ResourcesPacker.Tests.StateMachines;
+using ResourcesPacker.Utilities;
+using Xunit;
+
+namespace ResourcesPacker.Tests.Flow;
+
+/// <summary>
+/// The studio's road: builds published to an S3-compatible store, clients patched through a caching edge in
+/// front of it, from the settings answer to the game.
+/// </summary>
+public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
+{
+    // A retry is answered after this pause, as a person would, so a stale edge copy can expire meanwhile.
+    private static readonly TimeSpan s_retryPause = TimeSpan.FromSeconds(0.5);
+
+    [Fact]
+    public async Task Published_v1_installs_v2_patches_it_and_v1_published_again_patches_it_back()
+    {
+        var target = road.NewTarget();
+        var sandbox = road.NewSandbox();
+        await road.Publish("v1", target);
+        using var edge = road.StartEdge(target);
+
+        Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
+
+        var v2 = await road.Publish("v2", target);
+        Assert.True(v2.Uploaded > 0);
+        var (version, retries) = Start(edge, sandbox);
+        Assert.Equal("2.0.0", version);
+        Assert.Equal(0, retries);
+
+        // Rollback: v1's bytes go up again; the edge still holds v2's at the reused paths until their lifetime ends.
+        var back = await road.Publish("v1", target);
+        Assert.Contains(ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME, back.UploadedKeys);
+        Assert.Equal("1.0.0", Start(edge, sandbox).Version);
+    }
+
+    [Fact]
+    public async Task A_v3_published_while_a_client_patches_to_v2_never_leaves_a_mix_and_the_next_start_reaches_v3()
+    {
+        var target = road.NewTarget();
+        var sandbox = road.NewSandbox();
+        await road.Publish("v1", target);
+        using var edge = road.StartEdge(target);
+        Assert.Equal("1.0.0", Start(edge, sandbox).Version);
+        await road.Publish("v2", target);
+
+        // The client has read v2's catalog and asks to download; v3 goes up before it starts, and the edge's copies expire:
+        // every reused path the client fetches now holds v3's bytes, which v2's catalog refuses.
+        var published = false;
+        var (version, retries) = Start(edge, sandbox, onDownloadQuestion: () =>
+        {
+            if (!published)
+            {
+                published = true;
+                road.Publish("v3", target).GetAwaiter().GetResult();
+                System.Threading.Thread.Sleep(TimeSpan.FromSeconds(EdgeRoad.CONTENT_MAX_AGE * 2.1));
+            }
+        }, maxRetries: 2);
+        Assert.True(published);
+
+        // Each retry fetches v3's bytes again: the start gives up on v2 and keeps v1 whole, nothing of v2 or v3 installed.
+        Assert.Equal(("1.0.0", 3), (version, retries));
+
+        // The next start reads v3's catalog and patches to it whole.
+        Assert.Equal(("3.0.0", 0), Start(edge, sandbox));
+    }
+
+    /// <summary>
+    /// One start of the installed app through the edge: every question confirmed, a failed download retried up
+    /// to <paramref name="maxRetries"/> times and then given up (the app quits). Returns the installed version,
+    /// checked whole (its catalog as published and every installed file's CRC-32 as the catalog says), and how
+    /// often the download failed.
+    /// </summary>
+    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20)
+    {
+        var url = edge.BaseUrl + "/";
+        using var rig = new FlowRig(road.Builds.AppPackage, url, url, sandboxRoot: sandbox);
+        rig.Main.ReqSetting();
+        rig.Main.CheckSetting();
+        Assert.True(rig.RunUntil(() => rig.Main.StateMachine is not null, seconds: 30));
+        var events = new EventRecorder(ResPatchEventSystem.Instance!);
+
+        var seen = 0;
+        var failures = 0;
+        var gaveUp = false;
+        var clock = Stopwatch.StartNew();
+        var ended = rig.RunUntil(
+            () =>
+            {
+                for (; seen < events.Events.Count; seen++)
+                {
+                    var (_, op, _, answer, _) = events.Events[seen];
+                    if (answer.ValueType != ParameterType.ActionType)
+                    {
+                        continue;
+                    }
+
+                    if (op == OperationType.HasError)
+                    {
+                        failures++;
+                        gaveUp = failures > maxRetries;
+                        if (!gaveUp)
+                        {
+                            System.Threading.Thread.Sleep(s_retryPause);
+                        }
+
+                        answer.AlterActionValue?.Invoke(gaveUp ? AlertResultType.Cancel : AlertResultType.Confirm);
+                    }
+                    else
+                    {
+                        if (op is OperationType.DownloadUpdateRes or OperationType.DownloadMissRes)
+                        {
+                            onDownloadQuestion?.Invoke();
+                        }
+
+                        answer.AlterActionValue?.Invoke(AlertResultType.Confirm);
+                    }
+                }
+
+                return gaveUp || CountingEnterGame.Entered > 0 || rig.ErrorFiles().Length > 0;
+            },
+            seconds: 90);
+
+        Assert.True(ended, $"the start neither reached the game nor gave up in {clock.Elapsed.TotalSeconds:0} s");
+        Assert.Empty(rig.ErrorFiles());
+        Assert.Equal(!gaveUp, CountingEnterGame.Entered > 0);
+        return (InstalledWhole(rig.DataPath), failures);
+    }
+
+    private string InstalledWhole(string dataPath)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(dataPath, ConstValue.CATALOG_FILE_NAME));
+        var catalog = ResPatchCatalog.FromBytes(bytes);
+        Assert.Equal(File.ReadAllBytes(road.Builds.CatalogFile("v" + catalog.VersionNum)), bytes);
+        foreach (var file in FileIntegrityCheck.InstalledFiles(catalog, null))
+        {
+            Assert.True(file.Hash == Utils.GetFileCrc32(Path.Combine(dataPath, file.FilePath)), $"{file.FilePath} is not the bytes of version {catalog.VersionString}");
+        }
+
+        return catalog.VersionString;
+    }
+}
