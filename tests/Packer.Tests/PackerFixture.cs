@@ -1,16 +1,14 @@
 using System;
 using System.IO;
-using System.Linq;
-using System.Reflection;
+using Engine.Testing;
 
 namespace Packer.Tests;
 
 /// <summary>The repository's demo content and a temp folder per test.</summary>
 internal static class PackerFixture
 {
-    /// <summary>The repository root, recorded at build time.</summary>
-    public static string RepoRoot { get; } = typeof(PackerFixture).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-        .First(a => a.Key == "RepoRoot").Value!;
+    /// <summary>The repository root.</summary>
+    public static string RepoRoot => RepoPaths.Root;
 
     public static string DemoDescription(int version) => Path.Combine(RepoRoot, "content", $"pack.v{version}.json");
 
