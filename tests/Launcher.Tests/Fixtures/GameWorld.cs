@@ -5,13 +5,17 @@ using System.Linq;
 using Brindle.Logic;
 using Brindle.ResourcesMgr;
 using Brindle.ToolS;
+using Brindle;
 using Engine.CodeLoading;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Storage;
 using Engine.Testing;
 using GameBridge.ApplicationBridge;
 using GameBridge.AssetLoadBridge;
+using ResourcesPacker.Managers;
+using ResourcesPacker.StateMachines;
 using XAssetsManager;
 using XAssetsManager.PathResolver;
 
@@ -28,11 +32,14 @@ internal sealed class GameWorld : IDisposable
     {
     }
 
-    /// <summary>An app package, optionally with the bundle files of a CDN folder installed over it.</summary>
-    public GameWorld(string appPackage, string? installedBundles)
+    /// <summary>
+    /// An app package, optionally with the bundle files of a CDN folder installed over it; the folders live under
+    /// <paramref name="sandboxRoot"/> (kept) when given, else in a temporary sandbox.
+    /// </summary>
+    public GameWorld(string appPackage, string? installedBundles, string? sandboxRoot = null)
     {
         ResetStatics();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(sandboxRoot: sandboxRoot);
         Log = new CapturingLogSink();
         Host.Runtime.Log.AddSink(Log);
         AppPackage.Mount(Host.Runtime, appPackage);
@@ -72,6 +79,29 @@ internal sealed class GameWorld : IDisposable
         var path = Path.Combine(PersistentBundles, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// Starts the launch scene's patch flow against a settings and CDN server. <paramref name="seen"/> hears every
+    /// event of the flow, told whether it asks a question; questions are confirmed unless <paramref name="confirm"/> is false.
+    /// </summary>
+    public ResPatchMain StartPatchFlow(string serverUrl, bool confirm = true, Action<ResPatchStateType, OperationType, bool>? seen = null)
+    {
+        Host.Runtime.App.Settings[ResPatchMain.SETTING_HOST_KEY] = serverUrl;
+        Host.Runtime.App.Settings[GameResUpdate.CDN_HOST_KEY] = serverUrl;
+        var main = new GameObject("Launch").AddComponent<ResPatchMain>();
+        main.OnStart();
+        ResPatchEventSystem.Instance!.RegisterEvent((state, operation, _, question, _) =>
+        {
+            var asks = question.ValueType == ParameterType.ActionType;
+            seen?.Invoke(state, operation, asks);
+            if (asks && confirm)
+            {
+                question.AlterActionValue?.Invoke(AlertResultType.Confirm);
+            }
+        });
+
+        return main;
     }
 
     /// <summary>Steps frames, letting real time pass for the engine's decode workers, until the condition holds.</summary>

@@ -69,19 +69,8 @@ public sealed class HotUpdateRoadTests
         var world = new GameWorld(appPackage, null);
         try
         {
-            world.Host.Runtime.App.Settings[ResPatchMain.SETTING_HOST_KEY] = server.BaseUrl;
-            world.Host.Runtime.App.Settings[Brindle.GameResUpdate.CDN_HOST_KEY] = server.BaseUrl;
-            var main = new GameObject("Launch").AddComponent<ResPatchMain>();
-            main.OnStart();
-            ResPatchEventSystem.Instance!.RegisterEvent((_, _, _, question, _) =>
-            {
-                // Every question of the flow (the download size) is confirmed.
-                if (question.ValueType == ParameterType.ActionType)
-                {
-                    question.AlterActionValue?.Invoke(AlertResultType.Confirm);
-                }
-            });
-
+            // Every question of the flow (the download size) is confirmed.
+            var main = world.StartPatchFlow(server.BaseUrl);
             world.RunUntil(() => world.Logged(until) || world.Log.Contains(LogLevel.Exception, until), 60);
             Assert.True(main.IsDestroyed);
             return world;

@@ -1,0 +1,313 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.IO.Compression;
+using System.Linq;
+using System.Text.RegularExpressions;
+using DevServer;
+using Launcher.Tests.Fixtures;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
+
+namespace Launcher.Tests.KillSweep;
+
+/// <summary>
+/// The kill sweep: a clean v1 install patched to v2 in a child process that is SIGKILLed at points spread over the
+/// whole road (first-start extraction, catalog reads, download, extraction, the catalog and tags writes), then
+/// started again until it reaches the game. After every kill the installed catalog must be v1's or v2's bytes (or
+/// not there yet); a restart after the v2 catalog is in place must reach the game without asking to patch; every
+/// install must end equal, file for file, to a clean install of v2, nothing beside the writable folder and the
+/// cache may differ from the clean run, and the app package and the CDN files stay as they were.
+/// </summary>
+internal sealed partial class Sweep
+{
+    public const string ARGUMENT = "kill-sweep";
+
+    private const int MAX_RESTARTS = 3;
+
+    private readonly string m_work;
+    private readonly string m_appPackage;
+    private readonly string m_serverUrl;
+    private readonly byte[] m_v1Catalog;
+    private readonly byte[] m_v2Catalog;
+    private readonly TextWriter m_output;
+
+    private Sweep(string work, string appPackage, string cdnRoot, string serverUrl, TextWriter output)
+    {
+        m_work = work;
+        m_appPackage = appPackage;
+        m_serverUrl = serverUrl;
+        m_output = output;
+        using (var zip = ZipFile.OpenRead(appPackage))
+        {
+            using var stream = zip.Entries.Single(e => e.FullName.EndsWith("/" + ConstValue.CATALOG_FILE_NAME, StringComparison.Ordinal)).Open();
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            m_v1Catalog = copy.ToArray();
+        }
+
+        m_v2Catalog = File.ReadAllBytes(Path.Combine(cdnRoot, ConstValue.RESOURCE_SERVER_PATH, ConstValue.CATALOG_FILE_NAME));
+    }
+
+    /// <summary>The full sweep from the command line: prints the summary line last, exit 0 when every kill converged.</summary>
+    public static int RunFromCommandLine(string[] args, TextWriter output)
+    {
+        var i = Array.IndexOf(args, "--points");
+        var points = 60;
+        if (args.Length != (i < 0 ? 0 : 2) || (i >= 0 && (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out points) || points < 1)))
+        {
+            Console.Error.WriteLine("usage: " + ARGUMENT + " [--points N]   (N a whole number, at least 1; default 60)");
+            return 2;
+        }
+
+        var result = Run(points, output);
+        return result.Problems.Count == 0 && result.Converged == result.Kills ? 0 : 1;
+    }
+
+    /// <summary>Sweeps the demo build (v1 app, v2 CDN on the dev server) over <paramref name="points"/> kill points.</summary>
+    public static SweepResult Run(int points, TextWriter output)
+    {
+        var work = Path.Combine(Path.GetTempPath(), "vessaro-kill-sweep-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(work);
+        try
+        {
+            var cdnRoot = DemoBuildFixture.CdnRoot;
+            var untouched = Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(DemoBuildFixture.AppPackage))).ToList();
+            SweepResult result;
+            using (var server = DevServerHost.Start(new DevServerOptions { CdnRoot = cdnRoot, SettingsFile = Path.Combine(GameBuild.RepoRoot, "content", "setting.json") }))
+            {
+                result = new Sweep(work, DemoBuildFixture.AppPackage, cdnRoot, server.BaseUrl, output).Run(points);
+            }
+
+            if (!untouched.SequenceEqual(Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(DemoBuildFixture.AppPackage)))))
+            {
+                result = result with { Problems = [.. result.Problems, "the app package or the CDN files changed"] };
+            }
+
+            output.WriteLine(result.Summary);
+            return result;
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private SweepResult Run(int count)
+    {
+        // A clean install of v2: the picture every swept install must end equal to, and the length of the road.
+        var reference = Path.Combine(m_work, "reference");
+        var clean = Child(reference, null);
+        if (clean.Code != PatchChild.EXIT_GAME || clean.Exceptions.Count > 0)
+        {
+            var why = $"the clean run did not reach the game cleanly (exit {clean.Code}): {string.Join(" | ", clean.Exceptions.Concat(clean.Lines.TakeLast(3)))}";
+            m_output.WriteLine(why);
+            return new SweepResult(count, 0, 0, 0, [why]);
+        }
+
+        var expected = Snapshot(reference);
+        var first = clean.FirstFrame("ExtractLocalResState");
+        m_output.WriteLine($"clean run: {expected.Data.Count} files installed, patch road from frame {first} to {clean.InstalledFrame}, {clean.Events} file events");
+
+        var points = KillPoint.Spread(count, first, clean.InstalledFrame - first, clean.Events);
+        int kills = 0, converged = 0, mixed = 0;
+        var problems = new List<string>();
+        var killedIn = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var catalogs = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var point in points)
+        {
+            var root = Path.Combine(m_work, "swept");
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+
+            var run = Child(root, point);
+            if (run.Killed is null)
+            {
+                m_output.WriteLine($"{point}: not killed, the road ended first (exit {run.Code})");
+                continue;
+            }
+
+            kills++;
+            var state = run.LastState ?? "before the flow";
+            killedIn[state] = killedIn.GetValueOrDefault(state) + 1;
+            var catalog = Catalog(root);
+            catalogs[catalog] = catalogs.GetValueOrDefault(catalog) + 1;
+            var ok = true;
+            var steps = new List<string> { $"killed {run.Killed} in {state}", "catalog " + catalog };
+            var reached = false;
+            for (var restart = 0; restart < MAX_RESTARTS && !reached; restart++)
+            {
+                var again = Child(root, null);
+                reached = again.Code == PatchChild.EXIT_GAME;
+                var after = Catalog(root);
+                steps.Add((again.Asked ? "restart asked to patch, " : "restart, ") + (reached ? "game" : "exit " + again.Code) + ", catalog " + after);
+                if (catalog == "v2" && again.Asked)
+                {
+                    problems.Add($"{point}: the v2 catalog was in place, yet the restart asked to patch");
+                    ok = false;
+                }
+
+                if (again.Exceptions.Count > 0 || !reached)
+                {
+                    problems.Add($"{point}: restart {restart} ended with exit {again.Code}: {string.Join(" | ", again.Exceptions.Concat(again.Lines.TakeLast(2)))}");
+                    ok = false;
+                }
+
+                catalog = after;
+            }
+
+            foreach (var seen in steps.Where(s => s.EndsWith("catalog mixed", StringComparison.Ordinal)))
+            {
+                mixed++;
+                problems.Add($"{point}: the installed catalog was neither v1's nor v2's ({seen})");
+                ok = false;
+            }
+
+            if (reached && Compare(expected, Snapshot(root)) is { } difference)
+            {
+                problems.Add($"{point}: {difference}");
+                ok = false;
+            }
+
+            if (ok && reached)
+            {
+                converged++;
+            }
+
+            m_output.WriteLine($"{point}: {string.Join("; ", steps)}");
+        }
+
+        foreach (var problem in problems)
+        {
+            m_output.WriteLine("problem: " + problem);
+        }
+
+        m_output.WriteLine("killed in: " + string.Join(", ", killedIn.Select(p => $"{p.Key} {p.Value}")));
+        m_output.WriteLine("installed catalog right after a kill: " + string.Join(", ", catalogs.Select(p => $"{p.Key} {p.Value}")));
+        m_output.WriteLine($"points={points.Count} missed={points.Count - kills}");
+        return new SweepResult(points.Count, kills, converged, mixed, problems);
+    }
+
+    // Which catalog the writable folder holds: none, v1, v2, or mixed (anything else).
+    private string Catalog(string root)
+    {
+        var path = Path.Combine(root, "data", ConstValue.CATALOG_FILE_NAME);
+        if (!File.Exists(path))
+        {
+            return "none";
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        return bytes.AsSpan().SequenceEqual(m_v1Catalog) ? "v1" : bytes.AsSpan().SequenceEqual(m_v2Catalog) ? "v2" : "mixed";
+    }
+
+    private ChildRun Child(string root, KillPoint? point)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var args = new List<string> { typeof(Sweep).Assembly.Location, PatchChild.ARGUMENT, "--app", m_appPackage, "--server", m_serverUrl, "--root", root };
+        if (point is { } p)
+        {
+            args.Add(p.Flag);
+            args.Add(p.Value);
+        }
+
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the patch child did not start");
+        var error = process.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        var reading = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+
+        lines.AddRange(reading.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (error.GetAwaiter().GetResult() is { Length: > 0 } stderr)
+        {
+            lines.Add("stderr: " + stderr.Split('\n')[0]);
+        }
+
+        return new ChildRun(process.ExitCode, lines);
+    }
+
+    private static IEnumerable<(string, uint)> Crcs(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(f => (f, Utils.GetFileCrc32(f)));
+
+    // Logs differ from run to run by nature.
+    [GeneratedRegex(@"(^|/)patchlog_[^/]*\.log$", RegexOptions.CultureInvariant)]
+    private static partial Regex LogFile();
+
+    private sealed record Picture(Dictionary<string, string> Data, Dictionary<string, string> Outside);
+
+    // Every file by its CRC-32 (the tags file by the set it holds: its order is the order packages landed in): the
+    // writable folder, and everything else under the root but the cache.
+    private static Picture Snapshot(string root)
+    {
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        var outside = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (!relative.StartsWith("cache/", StringComparison.Ordinal) && !LogFile().IsMatch(relative))
+            {
+                (relative.StartsWith("data/", StringComparison.Ordinal) ? data : outside)[relative] =
+                    relative == "data/" + ConstValue.RECORD_TAGS_FILE_NAME ? Tags(file) : Utils.GetFileCrc32(file).ToString("x8", CultureInfo.InvariantCulture);
+            }
+        }
+
+        return new Picture(data, outside);
+    }
+
+    private static string Tags(string file)
+    {
+        var tags = new DownloadedPackageTags(Path.GetDirectoryName(file)!);
+        try
+        {
+            tags.Deserialize(new BinaryTransfer(File.ReadAllBytes(file)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "damaged tags: " + e.Message;
+        }
+
+        var set = new SortedSet<int>();
+        tags.Foreach(t => set.Add(t));
+        return "tags " + string.Join(',', set);
+    }
+
+    private static string? Compare(Picture expected, Picture actual)
+    {
+        foreach (var (kind, want, got) in new[] { ("", expected.Data, actual.Data), ("outside the writable folder and the cache: ", expected.Outside, actual.Outside) })
+        {
+            foreach (var (name, crc) in want)
+            {
+                if (!got.TryGetValue(name, out var have))
+                {
+                    return kind + "missing " + name;
+                }
+
+                if (have != crc)
+                {
+                    return kind + "different " + name + " (" + have + ", a clean install " + crc + ")";
+                }
+            }
+
+            if (got.Keys.Except(want.Keys).FirstOrDefault() is { } extra)
+            {
+                return kind + "left over " + extra;
+            }
+        }
+
+        return null;
+    }
+}
