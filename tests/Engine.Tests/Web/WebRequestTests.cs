@@ -183,6 +183,44 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(m_body[0], request.DownloadHandler!.Data![0]);
     }
 
+    // The limit relative to the bytes served: one byte short fails, exactly the length passes.
+    public static TheoryData<string, bool, long> BodyLimitCases => new()
+    {
+        { "announced one byte past the limit", false, -1 },
+        { "chunked one byte past the limit", true, -1 },
+        { "announced at the limit", false, 0 },
+        { "chunked at the limit", true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyLimitCases))]
+    public void A_body_limit_fails_the_request_past_it_and_keeps_at_most_the_limit(string why, bool chunked, long delta)
+    {
+        // Chunked: no length is announced, and one filler byte follows the body.
+        var served = m_body.Length + (chunked ? 1 : 0);
+        if (chunked)
+        {
+            m_server.AddFault("data.bin", TestFault.OverLong(1));
+        }
+
+        var limit = served + delta;
+        using var request = WebRequest.Get(m_server.Url("data.bin"));
+        request.BodyLimitBytes = limit;
+        Run(request);
+
+        if (delta >= 0)
+        {
+            Assert.True(request.Result == WebRequestResult.Success, why + ": " + request.Error);
+            Assert.Equal(served, request.DownloadHandler!.Data!.Length);
+        }
+        else
+        {
+            Assert.True(request.Result == WebRequestResult.DataProcessingError, why + ": " + request.Result);
+            Assert.Equal("Response body exceeds the limit of " + limit + " bytes", request.Error);
+            Assert.InRange((long)request.DownloadedBytes, 0, limit);
+        }
+    }
+
     [Fact]
     public void Reset_mid_body_is_a_connection_error_and_keeps_the_partial_file()
     {
