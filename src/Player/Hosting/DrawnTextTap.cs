@@ -26,12 +26,8 @@ public sealed class DrawnTextTap : IRenderer
 
     public int ScreenHeight => m_inner.ScreenHeight;
 
-    /// <summary>Whether the last whole frame drew <paramref name="text"/>.</summary>
-    public bool Shows(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        return m_last.ToString().Contains(text, StringComparison.Ordinal);
-    }
+    /// <summary>The text the last whole frame drew, in drawing order.</summary>
+    public string LastFrameText => m_last.ToString();
 
     public float GetAdvance(Font? font, int codepoint, int pixelSize) => m_inner.GetAdvance(font, codepoint, pixelSize);
 

@@ -1,18 +1,19 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Player.Hosting;
 
 /// <summary>The player's command line.</summary>
 public sealed class PlayerOptions
 {
-    private readonly List<(string Text, string Path)> m_textShots = new();
+    private readonly List<TextShot> m_textShots = new();
 
     public const string USAGE =
         "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]\n"
         + "              [--content DIR] [--build DIR] [--no-build] [--server URL]\n"
-        + "              [--sample] [--channel N] [--shot-on TEXT PATH]... [--help]\n"
+        + "              [--sample] [--channel N] [--shot-on TEXT PATH]... [--shot-on-match REGEX PATH]... [--help]\n"
         + "  --headless        no window; frames run against a recording renderer\n"
         + "  --frames N        stop after N frames (fixed 1/60 s steps, repeatable)\n"
         + "  --screenshot PATH write the last frame as PNG (frame 60 unless --frames); needs a window\n"
@@ -27,8 +28,9 @@ public sealed class PlayerOptions
         + "  --sample          show the built-in sample scene instead of the launch scene\n"
         + "  --channel N       the distribution channel the simulated activity reports (10000 shows the channel logo)\n"
         + "  --shot-on TEXT PATH  write PATH at the first frame that shows TEXT (repeatable); the run ends after the last one\n"
+        + "  --shot-on-match REGEX PATH  the same, for the first frame whose text matches REGEX (e.g. \"速度[1-9]\" once bytes arrive)\n"
         + "  --help            this text\n"
-        + "Each flag but --shot-on may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font.\n"
+        + "Each flag but --shot-on and --shot-on-match may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font.\n"
         + "Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),\n"
         + "            4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample).";
 
@@ -66,7 +68,7 @@ public sealed class PlayerOptions
     public int Channel { get; private set; }
 
     /// <summary>Screenshots taken at the first frame whose screen shows a text, in the order given.</summary>
-    public IReadOnlyList<(string Text, string Path)> TextShots => m_textShots;
+    public IReadOnlyList<TextShot> TextShots => m_textShots;
 
     public int Width { get; private set; } = 1280;
 
@@ -87,7 +89,7 @@ public sealed class PlayerOptions
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (a != "--shot-on" && !seen.Add(a == "-h" ? "--help" : a))
+            if (a != "--shot-on" && a != "--shot-on-match" && !seen.Add(a == "-h" ? "--help" : a))
             {
                 error = $"{a} is given twice";
                 return null;
@@ -163,16 +165,31 @@ public sealed class PlayerOptions
                 }
 
                 case "--shot-on":
+                case "--shot-on-match":
                 {
                     var text = i + 1 < args.Count ? args[++i] : null;
                     var path = Value();
                     if (string.IsNullOrEmpty(text) || string.IsNullOrWhiteSpace(path))
                     {
-                        error = "--shot-on needs a text and a file path";
+                        error = a + " needs a text and a file path";
                         return null;
                     }
 
-                    o.m_textShots.Add((text, path));
+                    Regex? pattern = null;
+                    if (a == "--shot-on-match")
+                    {
+                        try
+                        {
+                            pattern = new Regex(text, RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
+                        }
+                        catch (ArgumentException e)
+                        {
+                            error = $"--shot-on-match: '{text}' is not a pattern: {e.Message}";
+                            return null;
+                        }
+                    }
+
+                    o.m_textShots.Add(new TextShot(text, path, pattern));
                     break;
                 }
 
@@ -238,7 +255,7 @@ public sealed class PlayerOptions
 
         if (o.Headless && (o.ScreenshotPath is not null || o.m_textShots.Count > 0))
         {
-            error = "screenshots need a window; --screenshot and --shot-on cannot be combined with --headless";
+            error = "screenshots need a window; --screenshot and --shot-on[-match] cannot be combined with --headless";
             return null;
         }
 

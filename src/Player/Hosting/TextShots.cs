@@ -10,12 +10,13 @@ namespace Player.Hosting;
 /// </summary>
 public sealed class TextShots
 {
-    private readonly IReadOnlyList<(string Text, string Path)> m_shots;
+    private readonly IReadOnlyList<TextShot> m_shots;
     private readonly TextWriter m_stdout;
     private int m_next;
     private string? m_requested;
+    private string m_shownText = string.Empty;
 
-    public TextShots(IReadOnlyList<(string Text, string Path)> shots, TextWriter stdout)
+    public TextShots(IReadOnlyList<TextShot> shots, TextWriter stdout)
     {
         m_shots = shots ?? throw new ArgumentNullException(nameof(shots));
         m_stdout = stdout ?? throw new ArgumentNullException(nameof(stdout));
@@ -28,10 +29,18 @@ public sealed class TextShots
     public string? Next(DrawnTextTap tap)
     {
         ArgumentNullException.ThrowIfNull(tap);
-        if (m_requested is not null || m_next >= m_shots.Count || !tap.Shows(m_shots[m_next].Text))
+        if (m_requested is not null || m_next >= m_shots.Count)
         {
             return null;
         }
+
+        var drawn = tap.LastFrameText;
+        if (!m_shots[m_next].Matches(drawn))
+        {
+            return null;
+        }
+
+        m_shownText = drawn;
 
         m_requested = Path.GetFullPath(m_shots[m_next].Path);
         return m_requested;
@@ -43,6 +52,7 @@ public sealed class TextShots
         if (m_requested is not null && string.Equals(lastWritten, m_requested, StringComparison.Ordinal))
         {
             m_stdout.WriteLine($"Player: \"{m_shots[m_next].Text}\" shown; screenshot written to {m_requested}");
+            m_stdout.WriteLine("Player:   the screen read: " + m_shownText.ReplaceLineEndings(" "));
             m_requested = null;
             m_next++;
         }

@@ -1,7 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
+using System.Linq;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Engine.Testing;
 using Player.Hosting;
 
@@ -168,6 +171,142 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         Assert.True(Near(png[680, 430], "#3A4050", 14), $"quit {png[680, 430]}");
         Assert.True(BrightPixels(png, 420, 310, 860, 370, 450) > 150, "popup text glyphs");
         Assert.False(File.Exists(Path.Combine(m_dir, "never.png")));
+    }
+
+    [Fact]
+    public void Window_patches_v1_to_v2_showing_each_step_and_the_next_start_shows_the_downloaded_scene()
+    {
+        if (!WindowTestsCanRun() || !PlayerProcess.CommandExists("xdotool"))
+        {
+            return;
+        }
+
+        // The demo's CDN served slowly enough that a download is seen under way.
+        using var cdn = ServeDemoCdn(bytesPerSecond: 64 * 1024);
+        var shots = Path.Combine(m_dir, "shots");
+        Directory.CreateDirectory(shots);
+        var (code, stdout, log) = RunClicking(
+            cdn.BaseUrl + "/",
+            [
+                ("有新资源需要更新", "patch-question"),
+                // Bytes have arrived: the speed is no longer zero.
+                ("re:速度[1-9]", "patch-download"),
+                ("正在准备资源", "patch-extract"),
+                ("正在检查资源完整性", "patch-check"),
+                // The login scene starts the game's v2 code from the downloaded bundles.
+                ("Winter Update", "patch-next-scene"),
+            ],
+            clickX: 550);
+        Assert.True(code == 0, $"exit {code}: {stdout} {log} requests: " + string.Join(", ", cdn.Requests.Select(r => $"{r.Path} {r.Header("Range")} {r.Fault?.Kind}")));
+        Keep(shots);
+        var download = PngImage.Load(Path.Combine(shots, "patch-download.png"));
+
+        // The question names the real size of the v1 -> v2 download, with the two buttons.
+        Assert.Contains("Player: \"有新资源需要更新\" shown", log);
+        var question = PngImage.Load(Path.Combine(shots, "patch-question.png"));
+        Assert.True(Near(question[640, 300], "#282C38", 14), $"dialog {question[640, 300]}");
+        Assert.True(Near(question[500, 430], "#326EC8", 30), $"confirm {question[500, 430]}");
+        Assert.True(Near(question[680, 430], "#3A4050", 14), $"cancel {question[680, 430]}");
+        Assert.True(BrightPixels(question, 420, 325, 860, 360, 450) > 200, "question glyphs");
+
+        // Under way: the line tells speed, time left and sizes, and the bar is filled as far as the percentage says.
+        var read = Regex.Match(log, "\"速度\\[1-9\\]\" shown.*\n.*the screen read: (.*)").Groups[1].Value;
+        Assert.Matches(@"速度[\d.]+[KMG]?B/s，剩余时间\d+(秒|分\d+秒|小时\d+分), [\d.]+[KMG]?B/[\d.]+[KMG]?B", read);
+        var percent = int.Parse(Regex.Match(read, @"(\d+)%").Groups[1].Value, CultureInfo.InvariantCulture);
+        var filled = 0;
+        for (var x = 140; x < 1140; x++)
+        {
+            filled += Near(download[x, 560], "#1F5283", 25) ? 1 : 0;
+        }
+
+        Assert.InRange(filled / 10f, percent - 3f, percent + 3f);
+        Assert.True(BrightPixels(download, 140, 588, 700, 612, 300) > 200, "download line glyphs");
+
+        Assert.True(BrightPixels(PngImage.Load(Path.Combine(shots, "patch-extract.png")), 140, 588, 400, 612, 300) > 60, "extraction line");
+        Assert.True(BrightPixels(PngImage.Load(Path.Combine(shots, "patch-check.png")), 140, 588, 400, 612, 300) > 60, "check line");
+        Assert.Matches("\"Winter Update\" shown.*\n.*the screen read: .*game code 2", log);
+        var next = PngImage.Load(Path.Combine(shots, "patch-next-scene.png"));
+        Assert.True(Near(next[20, 20], "#243B55", 8), $"game backdrop {next[20, 20]}");
+        Assert.True(BrightPixels(next, 280, 30, 760, 75, 600) > 300, "game title glyphs");
+
+        // The next start is up to date and shows the patch scene downloaded with v2 (its own check text).
+        var second = Path.Combine(shots, "patch-v2-scene.png");
+        var (code2, stdout2, stderr2) = PlayerProcess.Run(
+            ["--data-dir", Path.Combine(m_dir, "data"), "--server", cdn.BaseUrl + "/", "--build", m_demo.BuildFolder, "--shot-on", "正在校验资源完整性，请稍候", second],
+            underXvfb: true);
+        Assert.True(code2 == 0, $"exit {code2}: {stdout2} {stderr2}");
+        Assert.DoesNotContain("有新资源需要更新", stdout2);
+        Keep(shots);
+    }
+
+    [Fact]
+    public void Cancelling_the_download_question_quits_with_0()
+    {
+        if (!WindowTestsCanRun() || !PlayerProcess.CommandExists("xdotool"))
+        {
+            return;
+        }
+
+        using var cdn = ServeDemoCdn(bytesPerSecond: 0);
+        Directory.CreateDirectory(Path.Combine(m_dir, "shots"));
+        var (code, stdout, log) = RunClicking(cdn.BaseUrl + "/", [("有新资源需要更新", "question-before-cancel"), ("正在下载更新资源", "never")], clickX: 730);
+        Assert.True(code == 0, $"exit {code}: {stdout} {log}");
+        Assert.True(stdout.Contains("rc=0", StringComparison.Ordinal), stdout + log);
+        Assert.False(File.Exists(Path.Combine(m_dir, "shots", "never.png")));
+        // Only the size probes reached the archives: nothing was downloaded.
+        Assert.All(cdn.Requests.Where(r => r.Path.Contains("/packages/", StringComparison.Ordinal)), r => Assert.Equal("bytes=0-0", r.Header("Range")));
+    }
+
+    // The demo's CDN folder and settings answer on a test server; a drip slows every file.
+    private TestHttpServer ServeDemoCdn(long bytesPerSecond)
+    {
+        var server = TestHttpServer.Start(m_demo.CdnFolder);
+        server.AddText("/setting", File.ReadAllText(m_demo.SettingsFile));
+        if (bytesPerSecond > 0)
+        {
+            // The client joins the resource base (ending in "/") and "/" + the file's path, as the app does.
+            var resources = Path.Combine(m_demo.CdnFolder, ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH);
+            foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
+            {
+                var path = Path.GetRelativePath(resources, file).Replace('\\', '/');
+                if (path != "res_patch_catalog.bin")
+                {
+                    server.SetStandingFault($"/{ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH}//{path}", TestFault.Drip(bytesPerSecond));
+                }
+            }
+        }
+
+        return server;
+    }
+
+    // Runs the main road in a window, clicks the dialog button at (clickX, 430) once the first shot is taken.
+    private (int Code, string Stdout, string Log) RunClicking(string url, (string Text, string Name)[] shots, int clickX)
+    {
+        var log = Path.Combine(m_dir, "player.log");
+        var args = string.Concat(Array.ConvertAll(shots, s => s.Text.StartsWith("re:", StringComparison.Ordinal)
+            ? $" --shot-on-match '{s.Text[3..]}' \"$DIR/shots/{s.Name}.png\""
+            : $" --shot-on '{s.Text}' \"$DIR/shots/{s.Name}.png\""));
+        var script = string.Join('\n',
+            "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DIR/data\" --server \"$URL\" --build \"$BUILD\"" + args + " > \"$LOG\" 2>&1 &",
+            "P=$!",
+            "for i in $(seq 900); do grep -q 'screenshot written' \"$LOG\" && break; sleep 0.1; done",
+            "sleep 0.3",
+            $"xdotool mousemove {clickX} 430",
+            "sleep 0.3",
+            "xdotool click 1",
+            "for i in $(seq 900); do kill -0 $P 2>/dev/null || break; sleep 0.1; done",
+            "kill $P 2>/dev/null && echo 'the player did not end'",
+            "wait $P",
+            "echo \"rc=$?\"");
+        var (code, stdout, stderr) = PlayerProcess.RunScript(script, new Dictionary<string, string?>
+        {
+            ["DIR"] = m_dir,
+            ["URL"] = url,
+            ["BUILD"] = m_demo.BuildFolder,
+            ["LOG"] = log,
+        });
+        var text = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
+        return (code == 0 && stdout.Contains("rc=0", StringComparison.Ordinal) ? 0 : code == 0 ? 1 : code, stdout + stderr, text);
     }
 
     private static bool WindowTestsCanRun() =>

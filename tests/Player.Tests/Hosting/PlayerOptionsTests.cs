@@ -1,3 +1,4 @@
+using System.Linq;
 using Player.Hosting;
 
 namespace Player.Tests.Hosting;
@@ -37,10 +38,15 @@ public sealed class PlayerOptionsTests
     [Fact]
     public void Reads_the_road_flags()
     {
-        var o = PlayerOptions.Parse(["--sample", "--channel", "10000", "--shot-on", "健康游戏忠告", "a.png", "--shot-on", "资源更新", "b.png"], out _)!;
+        var o = PlayerOptions.Parse(["--sample", "--channel", "10000", "--shot-on", "健康游戏忠告", "a.png", "--shot-on-match", "(?<!\\d)[1-9]\\d?%", "b.png"], out _)!;
         Assert.True(o.Sample);
         Assert.Equal(10000, o.Channel);
-        Assert.Equal([("健康游戏忠告", "a.png"), ("资源更新", "b.png")], o.TextShots);
+        Assert.Equal(["a.png", "b.png"], o.TextShots.Select(s => s.Path));
+        Assert.True(o.TextShots[0].Matches("抵制不良游戏 健康游戏忠告"));
+        Assert.False(o.TextShots[0].Matches("健康游戏"));
+        Assert.True(o.TextShots[1].Matches("资源更新40%"));
+        Assert.False(o.TextShots[1].Matches("资源更新100%"));
+        Assert.False(o.TextShots[1].Matches("资源更新0%"));
         Assert.True(o.FixedDelta);
 
         var plain = PlayerOptions.Parse([], out _)!;
@@ -54,6 +60,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--channel", null)]
     [InlineData("--shot-on", "资源更新")]
     [InlineData("--shot-on", "", "a.png")]
+    [InlineData("--shot-on-match", "[1-9", "a.png")]
     [InlineData("--headless", "--shot-on", "资源更新", "a.png")]
     [InlineData("--server", "ftp://cdn.example.com/")]
     [InlineData("--server", "cdn.example.com")]
