@@ -255,7 +255,7 @@ public sealed class PlayerOptions
 
         if (o.Headless && (o.ScreenshotPath is not null || o.m_textShots.Count > 0))
         {
-            error = "screenshots need a window; --screenshot and --shot-on[-match] cannot be combined with --headless";
+            error = "screenshots need a window; --screenshot, --shot-on or --shot-on-match cannot be combined with --headless";
             return null;
         }
 

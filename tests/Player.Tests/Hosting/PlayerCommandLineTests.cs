@@ -27,7 +27,7 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
         { ["--frobnicate"], 2, "Player: unknown argument '--frobnicate'" },
         { ["--frames"], 2, "Player: --frames needs a whole number of frames, at least 1" },
         { ["--size", "wide"], 2, "Player: --size needs WIDTHxHEIGHT, e.g. 1280x720" },
-        { ["--headless", "--screenshot", "a.png"], 2, "Player: screenshots need a window; --screenshot and --shot-on cannot be combined with --headless" },
+        { ["--headless", "--screenshot", "a.png"], 2, "Player: screenshots need a window; --screenshot, --shot-on or --shot-on-match cannot be combined with --headless" },
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--no-build", "--build", "{dir}/empty-build"], 4, "Player: no built content in {dir}/empty-build (no cdn/vessarores/android/res_patch_catalog.bin); build it first, without --no-build" },
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--no-build", "--build", "{dir}/missing"], 4, "Player: no built content in {dir}/missing" },
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--content", "{dir}/missing"], 4, "Player: '{dir}/missing' holds no pack.v1.json" },
