@@ -68,6 +68,36 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
         Assert.Null(request.RemoteResPatchCatalog);
     }
 
+    public static TheoryData<string, string> NoCatalogAnswers => new()
+    {
+        { "an empty body", "empty" },
+        { "a captive portal's page", "portal" },
+        { "a catalog cut short", "cut" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoCatalogAnswers))]
+    public void A_200_answer_that_is_no_catalog_is_an_error_the_user_can_retry_and_keeps_nothing(string why, string answer)
+    {
+        using var cdn = TestHttpServer.Start();
+        var catalog = File.ReadAllBytes(builds.CatalogFile("v1"));
+        cdn.AddBody(CATALOG_PATH, answer switch
+        {
+            "empty" => [],
+            "portal" => System.Text.Encoding.UTF8.GetBytes("<!DOCTYPE html><html><body>Sign in to the hotel network</body></html>"),
+            _ => catalog[..(catalog.Length / 2)],
+        });
+        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        using var request = new GameResUpdate();
+
+        request.SendRequest();
+        Assert.True(Drive(rig, request, 1f / 60f), why);
+
+        Assert.StartsWith("catalog cannot be read: ", request.ErrorMsg, StringComparison.Ordinal);
+        Assert.Null(request.RemoteResPatchCatalogData);
+        Assert.Null(request.RemoteResPatchCatalog);
+    }
+
     [Fact]
     public void A_patch_scene_bundle_without_the_scene_halts_the_flow_before_any_view()
     {

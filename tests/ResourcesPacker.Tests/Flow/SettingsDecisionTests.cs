@@ -166,6 +166,33 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
     }
 
     [Fact]
+    public void A_decision_asked_before_any_answer_waits_through_a_failure_and_goes_on_after_the_retry()
+    {
+        using var server = TestHttpServer.Start();
+        server.AddText(SETTING_PATH, Settings("0", "{&quot;is_hotupdate_on&quot;:false}"));
+        server.AddFault(SETTING_PATH, TestFault.NotFound());
+        using var rig = Rig(server);
+        var codes = new System.Collections.Generic.List<int>();
+        rig.Main.PresenterUICallBack = codes.Add;
+
+        rig.Main.CheckSetting();
+        rig.Main.ReqSetting();
+        Assert.True(rig.RunUntil(() => codes.Count > 0));
+        rig.Host.Step(5);
+        Assert.Equal([2], codes);
+        Assert.Equal(0, CountingEnterGame.Entered);
+
+        // The presenter's retry button sends again; the decision asked for earlier is then taken once.
+        rig.Main.ReqSetting();
+        Assert.True(rig.RunUntil(() => codes.Count > 1));
+        rig.Host.Step(5);
+
+        Assert.Equal([2, 0], codes);
+        Assert.Equal(1, CountingEnterGame.Entered);
+        Assert.Equal(2, server.RequestsTo(SETTING_PATH).Count);
+    }
+
+    [Fact]
     public void Settings_once_stored_are_not_requested_again()
     {
         using var server = TestHttpServer.Start();
