@@ -62,6 +62,9 @@ public sealed class LocalS3Server : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = folder,
         };
+        // The server's listing continuation tokens use DES, which OpenSSL 3 keeps in its legacy provider:
+        // without it every listing of more than one page fails.
+        info.ArgumentList.Add("--openssl-legacy-provider");
         info.ArgumentList.Add(Path.Combine(folder, "start.js"));
         info.ArgumentList.Add("--directory");
         info.ArgumentList.Add(Path.GetFullPath(dataFolder));

@@ -1,7 +1,9 @@
 'use strict';
 // Starts the local S3-compatible server on 127.0.0.1 and prints one line:
 //   {"port":<port>,"directory":"<folder>"}
-// Usage: node start.js --directory DIR [--port N] [--bucket NAME]...
+// Usage: node --openssl-legacy-provider start.js --directory DIR [--port N] [--bucket NAME]...
+// (the server's listing continuation tokens use DES, in OpenSSL 3's legacy provider: without the
+// flag a listing of more than 1,000 keys fails).
 // It stops when its standard input closes, so a test that dies takes it down too.
 const S3rver = require('s3rver');
 

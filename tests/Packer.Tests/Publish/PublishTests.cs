@@ -45,6 +45,41 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
     }
 
     [Fact]
+    public async Task A_tree_of_more_than_one_listing_page_republishes_nothing()
+    {
+        // Stores list 1,000 keys a page: the comparison must read every page.
+        var build = PackerFixture.NewTempFolder();
+        try
+        {
+            var cdn = Path.Combine(build, BuildLayout.CDN_FOLDER);
+            foreach (var file in PublishFixture.Files(m_s3.V1))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(cdn, file))!);
+                File.Copy(Path.Combine(m_s3.V1, BuildLayout.CDN_FOLDER, file), Path.Combine(cdn, file));
+            }
+
+            var extra = Path.Combine(cdn, ConstValue.RESOURCE_SERVER_PATH, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, "many");
+            Directory.CreateDirectory(extra);
+            for (var i = 0; i < 1100; i++)
+            {
+                File.WriteAllText(Path.Combine(extra, $"f{i:D4}.txt"), i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            var target = m_s3.NewTarget();
+            var first = await m_s3.Publish(build, target);
+            Assert.True(first.Uploaded > 1100);
+
+            var second = await m_s3.Publish(build, target);
+            Assert.Equal(0, second.Uploaded);
+            Assert.Equal(first.Uploaded - 1, second.Skipped);
+        }
+        finally
+        {
+            Directory.Delete(build, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Publish_of_v2_over_v1_uploads_only_what_changed_and_deletes_nothing()
     {
         var target = m_s3.NewTarget();
