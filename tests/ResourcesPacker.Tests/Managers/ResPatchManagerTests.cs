@@ -24,6 +24,9 @@ public sealed class ResPatchManagerTests : IDisposable
         m_tags = new DownloadedPackageTags(m_host.DataPath);
         m_tags.Add(0);
         ResPatchManager.DOWNLOAD_URLs = [m_host.Server.BaseUrl];
+
+        // One manager per process: one that another test's flow left would run on that test's engine.
+        ResPatchManager.DestroyInstance();
         ResPatchManager.Init(m_packages.Catalog, m_tags);
     }
 

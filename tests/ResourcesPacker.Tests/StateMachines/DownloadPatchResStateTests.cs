@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Threading;
 using System.Threading.Tasks;
 using DevServer;
 using Engine.Native;
@@ -377,6 +378,9 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
     {
         var levels = m_newCatalog.ResPkgInfoList!.Single(p => p.TagIndex == 2);
         m_host.Server.SetStandingFault(levels.FilePath, TestFault.Stall());
+
+        // The stalled attempt must not time out and retry inside the measured frames.
+        XDownloadSystem.DownloadSystem.IdleTimeoutSeconds = 600;
         Context.PrepareDownloadFiles.Add(levels);
         m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
         RunUntil(() => m_state.State == DownloadPatchResState.DownloadStateType.Downloading);
@@ -400,6 +404,55 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, allocated + " bytes in 120 frames");
         Assert.Equal(4, reports);
+    }
+
+    [Fact]
+    public void The_frame_step_allocates_nothing_while_it_extracts()
+    {
+        // Many small entries keep the worker busy for many frames; the archive was fetched before a crash.
+        var entries = Enumerable.Range(0, 3000).Select(i => ("many/" + i + ".txt", (byte[]?)Fixtures.Text("entry " + i))).ToArray();
+        var staged = Path.Combine(m_host.StagingPath, "compressed/many.zip");
+        Fixtures.WriteZip(staged, entries);
+        var body = File.ReadAllBytes(staged);
+        Context.PrepareDownloadFiles.Add(new ResCompressedFileInfo
+        {
+            FilePath = "compressed/many.zip", Size = (uint)body.Length, RawSize = (uint)entries.Sum(e => e.Item2!.Length),
+            Hash = DownloadHost.Crc(body), IsCompressed = true,
+        });
+        m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
+        RunUntil(() => m_state.State == DownloadPatchResState.DownloadStateType.Extracting);
+
+        // The recorder's list grows as it records; counting listeners show the state's own frame.
+        var reports = 0;
+        var left = false;
+        ResPatchEventSystem.Instance!.Clean();
+        ResPatchEventSystem.Instance.RegisterEvent((_, op, _, _, _) =>
+        {
+            reports += op == OperationType.ProgressChanged ? 1 : 0;
+            left |= op == OperationType.ExistState;
+        });
+
+        // Each frame alone, counted only while it stays extracting and after the first few (first calls compile).
+        var steady = 0;
+        var extracting = 0;
+        while (m_state.State == DownloadPatchResState.DownloadStateType.Extracting)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            m_machine.OnUpdate(1f / 60);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (++extracting > 3 && m_state.State == DownloadPatchResState.DownloadStateType.Extracting)
+            {
+                Assert.True(allocated == 0, allocated + " bytes in extracting frame " + extracting);
+                steady++;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        Assert.True(steady >= 10, steady + " steady frames");
+        Assert.True(reports >= steady);
+        RunUntil(() => left);
+        Assert.Equal(Fixtures.Text("entry 2999"), File.ReadAllBytes(Path.Combine(m_host.DataPath, "many/2999.txt")));
     }
 
     [Fact]
@@ -469,5 +522,26 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         Assert.False(File.Exists(Path.Combine(disk.Root, "big.bin")));
         Assert.True(File.Exists(Path.Combine(m_host.StagingPath, archive.FilePath)), "the archive stays for the next start");
         Assert.False(Left);
+    }
+
+    [Fact]
+    public void An_archive_is_extracted_while_the_other_files_still_download()
+    {
+        var levels = m_newCatalog.ResPkgInfoList!.Single(p => p.TagIndex == 2);
+        levels.PrepareResInfoList(m_newCatalog);
+        var plain = m_newCatalog.ResInfoList!.First(f => !levels.ResInfoList!.Contains(f));
+        m_host.Server.SetStandingFault("Total/" + plain.FilePath, TestFault.Stall());
+        Context.PrepareDownloadFiles.AddRange([plain, levels]);
+        var first = Path.Combine(m_host.DataPath, levels.ResInfoList![0].FilePath);
+
+        m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
+        RunUntil(() => File.Exists(first) && !File.Exists(Path.Combine(m_host.StagingPath, levels.FilePath)));
+        Assert.Equal(DownloadPatchResState.DownloadStateType.Downloading, m_state.State);
+        Assert.Empty(Of(OperationType.ExtractAfterDownloaded));
+
+        m_host.Server.SetStandingFault("Total/" + plain.FilePath, null);
+        RunUntil(() => Left);
+        AssertTagInstalled(2);
+        Assert.Equal(plain.Hash, Utils.GetFileCrc32(Path.Combine(m_host.DataPath, plain.FilePath)));
     }
 }

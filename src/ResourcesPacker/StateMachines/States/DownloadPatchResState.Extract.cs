@@ -1,4 +1,7 @@
+using System;
+using System.Collections.Generic;
 using System.Threading;
+using System.Threading.Tasks;
 using ResourcesPacker.CompressTools;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Managers;
@@ -9,75 +12,96 @@ namespace ResourcesPacker.StateMachines.States;
 
 public sealed partial class DownloadPatchResState
 {
-    private bool m_extractDiskFull;
+    // Archives being or to be extracted in this entry, in queue order; one worker extracts them one after another,
+    // starting with the first archive that lands, so extraction overlaps the rest of the download.
+    private readonly List<ExtractJob> m_extractJobs = new();
+    private Task m_extractTail = Task.CompletedTask;
 
+    // Queues an archive once; jobs run in queue order on one worker.
+    private void QueueExtraction(IFileInfo file)
+    {
+        foreach (var job in m_extractJobs)
+        {
+            if (string.Equals(job.File.FilePath, file.FilePath, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+
+        var next = new ExtractJob(file, ConstValue.COMPRESSED_FILE_TEMP_DIR, StateMachine.PersistentDataPath);
+        m_extractJobs.Add(next);
+        m_extractTail = m_extractTail.ContinueWith(static (_, job) => ((ExtractJob)job!).Run(), next, CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // Every download succeeded: archives not extracted yet (already whole at entry) are queued last to first.
     private void BeginExtraction()
     {
         ResPatchEventSystem.Instance?.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ExtractAfterDownloaded);
-        var files = m_compressedFileInfos!.ToArray();
-        m_extractProgressRatio = 1f / files.Length;
-        m_extractDiskFull = false;
-        Volatile.Write(ref m_progress, 0f);
-        SetState(DownloadStateType.Extracting);
-        var staging = ConstValue.COMPRESSED_FILE_TEMP_DIR;
-        var target = StateMachine.PersistentDataPath;
-        var entry = m_entry;
-        TaskUtils.Run(() => ExtractAll(files, staging, target, entry), ok =>
+        for (var i = m_compressedFileInfos!.Count - 1; i >= 0; i--)
         {
-            // A fault of the worker itself fails the state on the main thread instead of leaving it extracting.
-            if (!ok && Volatile.Read(ref m_entry) == entry)
-            {
-                SetState(DownloadStateType.ExtractFailed);
-            }
-        });
-    }
-
-    // Worker: last archive first; each is bounded by the size the catalog declares and deleted only after it extracted
-    // cleanly. A failed entry is removed by the extraction, so the missing-files check finds it and fetches it again.
-    private void ExtractAll(IFileInfo[] files, string staging, string target, int entry)
-    {
-        var ratio = m_extractProgressRatio;
-        var n = files.Length;
-        for (var i = n - 1; i >= 0; i--)
-        {
-            var file = files[i];
-            var begin = ratio * (n - 1 - i);
-            Volatile.Write(ref m_extractProgressBegin, begin);
-            if (!Utils.TryGetPathUnderRoot(staging, file.FilePath, out var zipPath))
-            {
-                PatchLog.LogError("extract " + file.FilePath + " failed, error msg : not a relative path inside the staging folder");
-                continue;
-            }
-
-            // The catalog always declares an archive's extracted size; one that says 0 may still hold no more than the margin.
-            var options = ZipExtractOptions.ForDeclaredSize(file.RawSize, overwrite: true);
-            var result = ZipTools.Extract(zipPath, target, options, p =>
-            {
-                if (Volatile.Read(ref m_entry) == entry)
-                {
-                    Volatile.Write(ref m_progress, begin + (ratio * p));
-                }
-            });
-            if (!result.Succeeded)
-            {
-                PatchLog.LogError("extract " + zipPath + " failed, error msg : " + result.Error);
-                m_extractDiskFull |= result.Failure == ZipExtractFailure.DiskFull;
-                continue;
-            }
-
-            Utils.DeleteFile(zipPath);
-            m_compressedFileInfos!.Remove(file);
+            QueueExtraction(m_compressedFileInfos[i]);
         }
 
-        if (Volatile.Read(ref m_entry) != entry)
+        m_extractProgressRatio = 1f / m_extractJobs.Count;
+        Volatile.Write(ref m_progress, 0f);
+        SetState(DownloadStateType.Extracting);
+    }
+
+    // Main thread, each extracting frame: progress from the jobs, and the outcome once every job has ended.
+    private void StepExtraction()
+    {
+        var done = 0;
+        var progress = 0f;
+        var diskFull = false;
+        for (var i = 0; i < m_extractJobs.Count; i++)
         {
+            var job = m_extractJobs[i];
+            var result = job.Result;
+            if (result == ExtractJob.PENDING)
+            {
+                progress += m_extractProgressRatio * job.Progress;
+                continue;
+            }
+
+            done++;
+            progress += m_extractProgressRatio;
+            diskFull |= result == ExtractJob.DISK_FULL;
+        }
+
+        m_extractProgressBegin = m_extractProgressRatio * done;
+        Volatile.Write(ref m_progress, Math.Min(1f, progress));
+        if (done < m_extractJobs.Count)
+        {
+            Notify(OperationType.ProgressChanged, new EventParameter((double)Volatile.Read(ref m_progress)));
             return;
         }
 
-        var state = m_compressedFileInfos!.Count == 0
+        // Only archives that failed stay listed (and staged, for the next start).
+        for (var i = m_compressedFileInfos!.Count - 1; i >= 0; i--)
+        {
+            if (JobOf(m_compressedFileInfos[i]) is { Result: ExtractJob.EXTRACTED })
+            {
+                m_compressedFileInfos.RemoveAt(i);
+            }
+        }
+
+        SetState(m_compressedFileInfos.Count == 0
             ? DownloadStateType.Finished
-            : m_extractDiskFull ? DownloadStateType.DiskFull : DownloadStateType.ExtractFailed;
-        SetState(state);
+            : diskFull ? DownloadStateType.DiskFull : DownloadStateType.ExtractFailed);
+    }
+
+    private ExtractJob? JobOf(IFileInfo file)
+    {
+        foreach (var job in m_extractJobs)
+        {
+            if (string.Equals(job.File.FilePath, file.FilePath, StringComparison.Ordinal))
+            {
+                return job;
+            }
+        }
+
+        return null;
     }
 
     // What the archives left to extract need on disk.
@@ -90,5 +114,69 @@ public sealed partial class DownloadPatchResState
         }
 
         return sum;
+    }
+
+    /// <summary>One archive's extraction on a worker: progress and, last, its result.</summary>
+    private sealed class ExtractJob
+    {
+        public const int PENDING = 0;
+        public const int EXTRACTED = 1;
+        public const int FAILED = 2;
+        public const int DISK_FULL = 3;
+
+        private readonly string m_staging;
+        private readonly string m_target;
+        private float m_progress;
+        private int m_result;
+
+        public ExtractJob(IFileInfo file, string staging, string target)
+        {
+            File = file;
+            m_staging = staging;
+            m_target = target;
+        }
+
+        public IFileInfo File { get; }
+
+        public float Progress => Volatile.Read(ref m_progress);
+
+        public int Result => Volatile.Read(ref m_result);
+
+        // Bounded by the size the catalog declares; the archive is deleted only after it extracted cleanly, and a
+        // failed entry is removed by the extraction, so the missing-files check finds it and fetches it again.
+        public void Run()
+        {
+            var result = FAILED;
+            try
+            {
+                if (!Utils.TryGetPathUnderRoot(m_staging, File.FilePath, out var zipPath))
+                {
+                    PatchLog.LogError("extract " + File.FilePath + " failed, error msg : not a relative path inside the staging folder");
+                }
+                else
+                {
+                    // The catalog always declares an archive's extracted size; one that says 0 may still hold no more than the margin.
+                    var options = ZipExtractOptions.ForDeclaredSize(File.RawSize, overwrite: true);
+                    var extracted = ZipTools.Extract(zipPath, m_target, options, p => Volatile.Write(ref m_progress, p));
+                    if (extracted.Succeeded)
+                    {
+                        Utils.DeleteFile(zipPath);
+                        result = EXTRACTED;
+                    }
+                    else
+                    {
+                        PatchLog.LogError("extract " + zipPath + " failed, error msg : " + extracted.Error);
+                        result = extracted.Failure == ZipExtractFailure.DiskFull ? DISK_FULL : FAILED;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault of the worker is this archive's failure, raised by the state on the main thread.
+                PatchLog.LogException(e);
+            }
+
+            Volatile.Write(ref m_result, result);
+        }
     }
 }

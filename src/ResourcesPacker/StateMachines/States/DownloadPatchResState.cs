@@ -110,6 +110,7 @@ public sealed partial class DownloadPatchResState : IResPatchState
         }
 
         m_dicFileInfos = new Dictionary<string, IFileInfo>(m_downloadFiles.Count, StringComparer.Ordinal);
+        m_extractJobs.Clear();
         m_timeElapsed = m_refreshSpeedInterval;
         Interlocked.Exchange(ref m_hasDownloadedSize, 0);
         Volatile.Write(ref m_progress, 0f);
@@ -153,7 +154,7 @@ public sealed partial class DownloadPatchResState : IResPatchState
                 StepDownload(deltaTime);
                 break;
             case DownloadStateType.Extracting:
-                Notify(OperationType.ProgressChanged, new EventParameter((double)Volatile.Read(ref m_progress)));
+                StepExtraction();
                 break;
             case DownloadStateType.Finished:
                 SetState(DownloadStateType.None);
@@ -288,7 +289,26 @@ public sealed partial class DownloadPatchResState : IResPatchState
         downloader.Reset();
         downloader.OnProgress += m_onFileProgress;
         downloader.OnFinished += m_onFileFinished;
-        downloader.Download(files);
+
+        // Archives first: each is extracted as soon as it lands, while the small files still come in.
+        var ordered = new List<IFileInfo>(files.Count);
+        foreach (var file in files)
+        {
+            if (file.IsCompressed)
+            {
+                ordered.Add(file);
+            }
+        }
+
+        foreach (var file in files)
+        {
+            if (!file.IsCompressed)
+            {
+                ordered.Add(file);
+            }
+        }
+
+        downloader.Download(ordered);
     }
 
     private void OnFileFinished(IFileInfo file, bool success, string? errorMsg)
@@ -296,6 +316,10 @@ public sealed partial class DownloadPatchResState : IResPatchState
         if (success)
         {
             m_dicFileInfos.Remove(file.FilePath);
+            if (file.IsCompressed)
+            {
+                QueueExtraction(file);
+            }
         }
         else
         {
