@@ -228,11 +228,6 @@ public sealed class ThreadDownloadState : BaseDownloadState
                     }
 
                     received += n;
-                    if (lowSpeed.IsTooSlow(received))
-                    {
-                        throw new TimeoutException(lowSpeed.Describe());
-                    }
-
                     result.AddBytesDelta(n);
                     Interlocked.Add(ref result.m_recievedBytesCount, n);
                     m_currentReadCount += n;
@@ -249,6 +244,12 @@ public sealed class ThreadDownloadState : BaseDownloadState
                     {
                         await file.FlushAsync(token).ConfigureAwait(false);
                         m_currentReadCount -= m_autoFlushThreshold;
+                    }
+
+                    // Checked after the write: what did arrive stays in the partial file for the retry.
+                    if (lowSpeed.IsTooSlow(received))
+                    {
+                        throw new TimeoutException(lowSpeed.Describe());
                     }
                 }
             }

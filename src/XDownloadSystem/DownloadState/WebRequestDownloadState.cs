@@ -28,6 +28,9 @@ public sealed class WebRequestDownloadState : BaseDownloadState
     private InternalErrorCode m_errorCode;
     private long m_lastDownloadedBytes;
     private LowSpeedMeter m_lowSpeed;
+    private bool m_lowSpeedStarted;
+    // Why the running transfer was aborted as too slow; null while it is not.
+    private string? m_tooSlow;
 
     // Bound once so starting a worker step allocates no new delegate.
     private readonly Func<object?, InternalErrorCode> m_checkCacheFunc;
@@ -92,11 +95,12 @@ public sealed class WebRequestDownloadState : BaseDownloadState
                 if (m_webRequest is { } request)
                 {
                     UpdateReceived(parameter.Result, request);
-                    if (!request.IsDone && m_lowSpeed.IsTooSlow(m_lastDownloadedBytes))
+                    if (!request.IsDone && m_tooSlow is null && IsTooSlow())
                     {
-                        // Disposing aborts the transfer; the partial file stays for the retry to resume.
-                        SetParameterResult(ErrorCode.SystemError, m_lowSpeed.Describe(), false);
-                        DisposeWebRequest();
+                        // The attempt fails once the aborted transfer is done: its worker has then written and
+                        // closed the partial file, which stays for the retry to resume from its length.
+                        m_tooSlow = m_lowSpeed.Describe();
+                        request.Abort();
                     }
                     else if (request.IsDone)
                     {
@@ -106,9 +110,10 @@ public sealed class WebRequestDownloadState : BaseDownloadState
                         }
                         else
                         {
-                            SetParameterResult(ErrorCode.SystemError, request.Error, false);
+                            SetParameterResult(ErrorCode.SystemError, m_tooSlow ?? request.Error, false);
                         }
 
+                        m_tooSlow = null;
                         DisposeWebRequest();
                     }
                 }
@@ -160,6 +165,7 @@ public sealed class WebRequestDownloadState : BaseDownloadState
         m_checkCacheFileTask = null;
         m_checkDownloadFileTask = null;
         m_lastDownloadedBytes = 0;
+        m_tooSlow = null;
     }
 
     public override void Recycle() => Reset();
@@ -242,7 +248,27 @@ public sealed class WebRequestDownloadState : BaseDownloadState
         m_handlerFile = handler;
         m_webRequest = request;
         m_lastDownloadedBytes = 0;
-        m_lowSpeed.Start(0);
+        m_lowSpeedStarted = false;
+        m_tooSlow = null;
+    }
+
+    // The rate is measured from the first body bytes on, as the worker-thread state does from the response;
+    // silence before them is the idle timeout's to end.
+    private bool IsTooSlow()
+    {
+        if (!m_lowSpeedStarted)
+        {
+            if (m_lastDownloadedBytes == 0)
+            {
+                return false;
+            }
+
+            m_lowSpeedStarted = true;
+            m_lowSpeed.Start(m_lastDownloadedBytes);
+            return false;
+        }
+
+        return m_lowSpeed.IsTooSlow(m_lastDownloadedBytes);
     }
 
     private void CheckDownloadFileIsCorrect()

@@ -178,7 +178,8 @@ public sealed class BaseDownloadStateTests
 
     /// <summary>
     /// A drip that never goes quiet long enough for the idle timeout still fails once it stays below the
-    /// low-speed limit for its window; the partial file is kept and the next attempt resumes from it.
+    /// low-speed limit for its window; the partial file is kept, settled before the outcome comes, and the
+    /// next attempt resumes from it.
     /// </summary>
     [Theory]
     [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
@@ -187,8 +188,11 @@ public sealed class BaseDownloadStateTests
         using var f = new DownloadFixture(state);
         DownloadSystem.LowSpeedLimitBytesPerSecond = 20_000;
         DownloadSystem.LowSpeedTimeSeconds = 0.5f;
+
+        // Only the limit may end the attempt, however late a loaded machine delivers the pieces.
+        DownloadSystem.IdleTimeoutSeconds = 30;
         f.Server.AddBody("drip.bin", s_body);
-        // 2000 B/s in 100-byte pieces: far below the limit, but a byte every 50 ms beats the 1 s idle timeout.
+        // 2000 B/s in 100-byte pieces: far below the limit, and never quiet for long.
         f.Server.AddFault("drip.bin", DownloadFixture.Pass, TestFault.Drip(2000));
         var p = f.Request("drip.bin", s_body);
         p.RetryCount = 0;
