@@ -8,6 +8,8 @@ using Engine.Hosting;
 using XDownloadSystem;
 using XDownloadSystem.DownloadState;
 
+using Bench;
+
 namespace DownloadBench;
 
 /// <summary>
@@ -90,42 +92,15 @@ public static class Program
             };
         }
 
-        var clock = Stopwatch.StartNew();
+        var clock = new FrameClock(fps);
         system.Download(entries);
-        var frames = 0L;
-        var last = clock.Elapsed.TotalSeconds;
         while (finished < entries.Count)
         {
-            double dt;
-            if (fps > 0)
-            {
-                // Pace frames on the wall clock like a player's vsync.
-                var next = (frames + 1) * (double)frameDelta;
-                var wait = next - clock.Elapsed.TotalSeconds;
-                if (wait > 0.0015)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-                }
-
-                while (clock.Elapsed.TotalSeconds < next)
-                {
-                    Thread.SpinWait(20);
-                }
-
-                dt = frameDelta;
-            }
-            else
-            {
-                var now = clock.Elapsed.TotalSeconds;
-                dt = now - last;
-                last = now;
-            }
-
-            host.Step((float)dt);
-            frames++;
+            host.Step(clock.Next());
         }
 
-        var seconds = clock.Elapsed.TotalSeconds;
+        var seconds = clock.Seconds;
+        var frames = clock.Frames;
         DownloadSystem.DestroyInstance();
         try
         {
