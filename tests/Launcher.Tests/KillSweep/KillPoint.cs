@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 
@@ -10,6 +11,28 @@ internal readonly record struct KillPoint(string Flag, string Value)
     // and right after the rename that publishes it.
     private static readonly string[] s_namedFiles =
         ["app.ver.tmp", "res_patch_catalog.bin.tmp", "record_tags.bin.tmp", "/app.ver", "/res_patch_catalog.bin", "/record_tags.bin"];
+
+    /// <summary>
+    /// A frame or event point at the same share of <paramref name="run"/>'s road as of the clean run's, when the run
+    /// went the whole road and that share is earlier; null for named points and otherwise.
+    /// </summary>
+    public KillPoint? ScaledTo(int firstFrame, ChildRun clean, ChildRun run)
+    {
+        if (Flag == "--kill-on-file")
+        {
+            return null;
+        }
+
+        var at = long.Parse(Value, CultureInfo.InvariantCulture);
+        long scaled = Flag switch
+        {
+            "--kill-at-frame" when clean.InstalledFrame > firstFrame && run.InstalledFrame > 0 =>
+                firstFrame + ((at - firstFrame) * (run.InstalledFrame - firstFrame) / (clean.InstalledFrame - firstFrame)),
+            "--kill-at-event" when clean.Events > 0 && run.Events > 0 => Math.Max(1, at * run.Events / clean.Events),
+            _ => at,
+        };
+        return scaled < at ? this with { Value = scaled.ToString(CultureInfo.InvariantCulture) } : null;
+    }
 
     public override string ToString() => Flag[2..].Replace('-', ' ') + " " + Value;
 

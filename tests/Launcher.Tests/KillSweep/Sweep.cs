@@ -116,15 +116,18 @@ internal sealed partial class Sweep
         var problems = new List<string>();
         var killedIn = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var catalogs = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        foreach (var point in points)
+        foreach (var planned in points)
         {
             var root = Path.Combine(m_work, "swept");
-            if (Directory.Exists(root))
+            var point = planned;
+            var run = Fresh(root, point);
+            if (run.Killed is null && point.ScaledTo(first, clean, run) is { } scaled)
             {
-                Directory.Delete(root, recursive: true);
+                // Roads differ in length from run to run: the same share of this run's road, once more.
+                point = scaled;
+                run = Fresh(root, point);
             }
 
-            var run = Child(root, point);
             if (run.Killed is null)
             {
                 m_output.WriteLine($"{point}: not killed, the road ended first (exit {run.Code})");
@@ -190,6 +193,17 @@ internal sealed partial class Sweep
         m_output.WriteLine("installed catalog right after a kill: " + string.Join(", ", catalogs.Select(p => $"{p.Key} {p.Value}")));
         m_output.WriteLine($"points={points.Count} missed={points.Count - kills}");
         return new SweepResult(points.Count, kills, converged, mixed, problems);
+    }
+
+    // A start of a new install, killed at the point.
+    private ChildRun Fresh(string root, KillPoint point)
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        return Child(root, point);
     }
 
     // Which catalog the writable folder holds: none, v1, v2, or mixed (anything else).
