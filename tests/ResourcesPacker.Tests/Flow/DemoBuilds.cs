@@ -3,6 +3,7 @@ using System.IO;
 using Packer.Build;
 using Packer.Description;
 using ResourcesPacker.Datas;
+using Xunit;
 
 namespace ResourcesPacker.Tests.Flow;
 
@@ -36,6 +37,18 @@ public sealed class DemoBuilds : IDisposable
     public string TotalFolder(string version) => Path.Combine(CdnRoot(version), ConstValue.RESOURCE_SERVER_PATH, ConstValue.SINGLE_SERVER_FILE_DIR_NAME);
 
     public string CatalogFile(string version) => Path.Combine(CdnRoot(version), ConstValue.RESOURCE_SERVER_PATH, ConstValue.CATALOG_FILE_NAME);
+
+    /// <summary>Every base-package file of a version is in the data folder with the served bytes, and its catalog is installed.</summary>
+    public void AssertInstalled(string dataPath, string version)
+    {
+        var catalogBytes = File.ReadAllBytes(CatalogFile(version));
+        Assert.Equal(catalogBytes, File.ReadAllBytes(Path.Combine(dataPath, ConstValue.CATALOG_FILE_NAME)));
+        var catalog = ResPatchCatalog.FromBytes(catalogBytes);
+        foreach (var file in ResourcesPacker.Utilities.FileIntegrityCheck.InstalledFiles(catalog, null))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(TotalFolder(version), file.FilePath)), File.ReadAllBytes(Path.Combine(dataPath, file.FilePath)));
+        }
+    }
 
     public void Dispose()
     {

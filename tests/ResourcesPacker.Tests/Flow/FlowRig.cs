@@ -21,7 +21,8 @@ namespace ResourcesPacker.Tests.Flow;
 internal sealed class FlowRig : IDisposable
 {
     /// <param name="sandboxRoot">The app's folders; given, they outlive the rig, so a later rig is the same install started again.</param>
-    public FlowRig(string appPackage, string settingHost, string cdnHost, Type? paramProvider = null, float frameDelta = 1f / 60f, string? sandboxRoot = null)
+    /// <param name="versionRequest">The version request hook; the launcher's own by default.</param>
+    public FlowRig(string appPackage, string settingHost, string cdnHost, Type? paramProvider = null, float frameDelta = 1f / 60f, string? sandboxRoot = null, Type? versionRequest = null)
     {
         Host = new HeadlessHost(frameDelta, sandboxRoot);
         Sink = new CapturingLogSink();
@@ -34,7 +35,7 @@ internal sealed class FlowRig : IDisposable
 
         CountingEnterGame.Reset();
         ResPatchHookRegistry.Register(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME, typeof(CountingEnterGame));
-        ResPatchHookRegistry.Register(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME, typeof(GameResUpdate));
+        ResPatchHookRegistry.Register(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME, versionRequest ?? typeof(GameResUpdate));
         if (paramProvider is null)
         {
             ResPatchHookRegistry.Unregister(ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME);

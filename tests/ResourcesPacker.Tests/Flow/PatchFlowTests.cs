@@ -146,7 +146,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
 
         Assert.Empty(rig.ErrorFiles());
         Assert.Equal(1, CountingEnterGame.Entered);
-        AssertInstalled(rig, "v2");
+        builds.AssertInstalled(rig.DataPath, "v2");
         var update = Assert.Single(events.Events, e => e.Op == OperationType.DownloadUpdateRes);
         Assert.True(update.P1.LongValue > 0);
         Assert.Equal("2.0.0", events.Events.Last(e => e.State == ResPatchStateType.WriteNewResPatchCatalogState && e.Op == OperationType.SetResVersion).P1.StringValue);
@@ -172,19 +172,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         Assert.Empty(rig.ErrorFiles());
         var local = events.Events.Single(e => e.State == ResPatchStateType.ReadLocalResPatchCatalogState && e.Op == OperationType.SetResVersion);
         Assert.Equal(ParameterType.Invalid, local.P1.ValueType);
-        AssertInstalled(rig, "v2");
-    }
-
-    // Every base-package file of a version is in the data folder with the served bytes, and its catalog is installed.
-    private void AssertInstalled(FlowRig rig, string version)
-    {
-        var catalogBytes = File.ReadAllBytes(builds.CatalogFile(version));
-        Assert.Equal(catalogBytes, File.ReadAllBytes(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
-        var catalog = ResPatchCatalog.FromBytes(catalogBytes);
-        foreach (var file in ResourcesPacker.Utilities.FileIntegrityCheck.InstalledFiles(catalog, null))
-        {
-            Assert.Equal(File.ReadAllBytes(Path.Combine(builds.TotalFolder(version), file.FilePath)), File.ReadAllBytes(Path.Combine(rig.DataPath, file.FilePath)));
-        }
+        builds.AssertInstalled(rig.DataPath, "v2");
     }
 
     [Fact]

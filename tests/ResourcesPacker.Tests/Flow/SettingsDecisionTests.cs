@@ -26,6 +26,8 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
     public static TheoryData<string, string?, int> FailureCases => new()
     {
         { "404", "404", 2 },
+        { "503", "503", 2 },
+        { "a connection reset before any byte", "reset", 2 },
         { "204", "204", 1 },
         { "a body that is not JSON", "body:<html>portal</html>", 1 },
         { "JSON that parses to nothing", "body:null", 1 },
@@ -34,13 +36,16 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
 
     [Theory]
     [MemberData(nameof(FailureCases))]
-    public void A_failed_settings_request_delivers_its_code_and_nothing_else(string why, string? answer, int code)
+    public void A_failed_settings_request_delivers_its_code_and_nothing_else_and_the_retry_takes_the_answer_once_it_is_right(string why, string? answer, int code)
     {
         using var server = TestHttpServer.Start();
         switch (answer)
         {
             case "stall":
                 server.AddFault(SETTING_PATH, TestFault.NeverAnswer());
+                break;
+            case "reset":
+                server.AddFault(SETTING_PATH, TestFault.ResetAfter(0));
                 break;
             case { } body when body.StartsWith("body:", StringComparison.Ordinal):
                 server.AddText(SETTING_PATH, body["body:".Length..]);
@@ -62,6 +67,13 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         rig.Host.Step(3);
         Assert.Equal(0, CountingEnterGame.Entered);
         Assert.Null(rig.Main.StateMachine);
+
+        // The popup's retry button, once the server answers right: the waiting decision goes on (in review: the game).
+        server.AddText(SETTING_PATH, Settings("1", null));
+        rig.Main.ReqSetting();
+        Assert.True(rig.RunUntil(() => CountingEnterGame.Entered > 0, seconds: 10), why);
+        Assert.Equal(0, rig.LastCode);
+        Assert.Equal(2, server.RequestsTo(SETTING_PATH).Count);
     }
 
     [Fact]
