@@ -35,13 +35,36 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
         }
 
         Assert.Equal(0, first.Skipped);
-        Assert.Equal(keys.Count, first.Uploaded);
+        Assert.Contains(PublishHistory.OBJECTS_KEY, keys);
+        Assert.Equal(keys.Count - 1, first.Uploaded); // the object index is bookkeeping, not counted
 
         var second = await m_s3.Publish(m_s3.V1, target, settings: PublishFixture.SettingsFile);
         Assert.Equal(0, second.Uploaded);
         Assert.Equal(0, second.UploadedBytes);
         Assert.Equal(first.Uploaded - 1, second.Skipped); // the record is not rewritten for the live build
         Assert.Equal(keys, await m_s3.Keys(target));
+    }
+
+    [Fact]
+    public async Task An_object_changed_behind_the_publisher_goes_up_again_and_without_the_index_each_object_is_checked()
+    {
+        var target = m_s3.NewTarget();
+        await m_s3.Publish(m_s3.V1, target);
+
+        // Same size, other bytes, no metadata: its ETag is not the indexed one, so its metadata is read and it is uploaded.
+        var victim = PublishFixture.Files(m_s3.V1).First(f => f.Contains("/Total/", StringComparison.Ordinal));
+        var bytes = PublishFixture.Bytes(m_s3.V1, victim);
+        var other = bytes.Select(b => (byte)~b).ToArray();
+        await m_s3.Client.PutObjectAsync(new PutObjectRequest { BucketName = target.Bucket, Key = target.Key(victim), InputStream = new MemoryStream(other) });
+        var repaired = await m_s3.Publish(m_s3.V1, target);
+        Assert.Equal([victim], repaired.UploadedKeys);
+        Assert.Equal(bytes, await m_s3.Get(target, victim));
+
+        // Without the index every object's metadata is read: nothing goes up, and the index is written again.
+        await m_s3.Client.DeleteObjectAsync(target.Bucket, target.Key(PublishHistory.OBJECTS_KEY));
+        var checkedAll = await m_s3.Publish(m_s3.V1, target);
+        Assert.Equal(0, checkedAll.Uploaded);
+        Assert.Contains(PublishHistory.OBJECTS_KEY, await m_s3.Keys(target));
     }
 
     [Fact]

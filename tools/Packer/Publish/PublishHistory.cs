@@ -11,5 +11,8 @@ public sealed class PublishHistory
     /// <summary>Folder of the catalog copies below the prefix, one per catalog CRC.</summary>
     public const string CATALOGS_FOLDER = "_publish/catalogs";
 
+    /// <summary>Key of the index of stored objects (key → <see cref="PublishedObject"/>) below the prefix.</summary>
+    public const string OBJECTS_KEY = "_publish/objects.json";
+
     public List<PublishHistoryEntry> Entries { get; set; } = new();
 }

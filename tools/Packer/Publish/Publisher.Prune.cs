@@ -15,7 +15,7 @@ public sealed partial class Publisher
     private const int DELETE_BATCH = 1000;
 
     /// <summary>Deletes objects below the catalogs' folders that no catalog of the last KEEP published versions names.</summary>
-    private async Task<IReadOnlyList<string>> PruneAsync(PublishPlan plan, Dictionary<string, long> remote, CancellationToken cancellationToken)
+    private async Task<IReadOnlyList<string>> PruneAsync(PublishPlan plan, Dictionary<string, Listed> remote, CancellationToken cancellationToken)
     {
         var entries = m_history.Entries;
         var kept = new List<PublishHistoryEntry>();

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -20,11 +21,11 @@ public sealed partial class Publisher
 
     private PublishHistory m_history = new();
 
-    /// <summary>Sizes of the objects below the prefix, by key relative to it.</summary>
-    private async Task<Dictionary<string, long>> ListAsync(CancellationToken cancellationToken)
+    /// <summary>Sizes and ETags of the objects below the prefix, by key relative to it.</summary>
+    private async Task<Dictionary<string, Listed>> ListAsync(CancellationToken cancellationToken)
     {
         var target = m_options.Target;
-        var objects = new Dictionary<string, long>(StringComparer.Ordinal);
+        var objects = new Dictionary<string, Listed>(StringComparer.Ordinal);
         var request = new ListObjectsV2Request { BucketName = target.Bucket, Prefix = target.ListPrefix };
         while (true)
         {
@@ -34,7 +35,7 @@ public sealed partial class Publisher
                 var relative = target.Relative(entry.Key);
                 if (relative is not null)
                 {
-                    objects[relative] = entry.Size ?? 0;
+                    objects[relative] = new Listed(entry.Size ?? 0, Unquoted(entry.ETag));
                 }
             }
 
@@ -83,6 +84,91 @@ public sealed partial class Publisher
         }
     }
 
+    /// <summary>The object index of the last publish, and its bytes; empty when there is none or it cannot be read (it is only a shortcut).</summary>
+    private async Task<(Dictionary<string, PublishedObject> Index, byte[]? Bytes)> ReadObjectsAsync(CancellationToken cancellationToken)
+    {
+        var bytes = await GetBytesAsync(PublishHistory.OBJECTS_KEY, cancellationToken).ConfigureAwait(false);
+        if (bytes is not null)
+        {
+            try
+            {
+                var index = JsonSerializer.Deserialize<Dictionary<string, PublishedObject>>(bytes, s_json);
+                if (index is not null)
+                {
+                    return (new Dictionary<string, PublishedObject>(index, StringComparer.Ordinal), bytes);
+                }
+            }
+            catch (JsonException)
+            {
+                m_progress.Note($"the object index {m_options.Target.Key(PublishHistory.OBJECTS_KEY)} is damaged: every object is checked and the index written again");
+            }
+        }
+
+        return (new Dictionary<string, PublishedObject>(StringComparer.Ordinal), bytes);
+    }
+
+    /// <summary>
+    /// Writes the index of what is stored: this publish's objects as uploaded or checked, and earlier entries whose
+    /// objects the listing still shows unchanged. Nothing is written when it is the index already stored.
+    /// </summary>
+    private async Task<bool> WriteObjectsAsync(
+        ConcurrentDictionary<string, PublishedObject> known,
+        Dictionary<string, PublishedObject> previous,
+        byte[]? previousBytes,
+        Dictionary<string, Listed> remote,
+        IReadOnlyList<string> pruned,
+        CancellationToken cancellationToken)
+    {
+        var index = new SortedDictionary<string, PublishedObject>(StringComparer.Ordinal);
+        foreach (var (key, entry) in previous)
+        {
+            if (remote.TryGetValue(key, out var listed) && listed.ETag == entry.ETag && listed.Size == entry.Size)
+            {
+                index[key] = entry;
+            }
+        }
+
+        foreach (var (key, entry) in known)
+        {
+            index[key] = entry;
+        }
+
+        foreach (var key in pruned)
+        {
+            index.Remove(key);
+        }
+
+        var data = JsonSerializer.SerializeToUtf8Bytes(index, s_json);
+        if (previousBytes is not null && data.AsSpan().SequenceEqual(previousBytes))
+        {
+            return false;
+        }
+
+        using var request = new MemoryStream(data, writable: false);
+        await m_client.PutObjectAsync(
+            new PutObjectRequest
+            {
+                BucketName = m_options.Target.Bucket,
+                Key = m_options.Target.Key(PublishHistory.OBJECTS_KEY),
+                InputStream = request,
+                ContentType = ContentTypes.JSON,
+                Headers = { CacheControl = PublishPlan.NO_CACHE },
+            },
+            cancellationToken).ConfigureAwait(false);
+        return true;
+    }
+
+    private static string Unquoted(string? etag) => (etag ?? string.Empty).Trim('"');
+
+    private static PublishedObject Entry(PublishItem item, string? etag) => new()
+    {
+        Size = item.Size,
+        Crc = item.CrcText,
+        ETag = Unquoted(etag),
+        ContentType = item.ContentType,
+        CacheControl = item.CacheControl,
+    };
+
     /// <summary>The catalog copies and, when the live version changes, the history with this publish added.</summary>
     private IEnumerable<PublishItem> RecordItems(PublishPlan plan, PublishHistory history)
     {
@@ -116,12 +202,32 @@ public sealed partial class Publisher
     private static bool SameCatalogs(PublishHistoryEntry a, PublishHistoryEntry b) =>
         a.Catalogs.Select(c => c.Copy).Order(StringComparer.Ordinal).SequenceEqual(b.Catalogs.Select(c => c.Copy).Order(StringComparer.Ordinal));
 
-    /// <summary>False when the store already holds these bytes (same size and CRC-32) with these headers.</summary>
-    private async Task<bool> NeedsUploadAsync(PublishItem item, Dictionary<string, long> remote, CancellationToken cancellationToken)
+    /// <summary>
+    /// False when the store already holds these bytes (same size and CRC-32) with these headers: known from the index
+    /// when the listed ETag is the one indexed, else from the object's metadata. What is found so goes into <paramref name="known"/>.
+    /// </summary>
+    private async Task<bool> NeedsUploadAsync(
+        PublishItem item,
+        Dictionary<string, Listed> remote,
+        Dictionary<string, PublishedObject> index,
+        ConcurrentDictionary<string, PublishedObject> known,
+        CancellationToken cancellationToken)
     {
-        if (!remote.TryGetValue(item.RelativeKey, out var size) || size != item.Size)
+        if (!remote.TryGetValue(item.RelativeKey, out var listed) || listed.Size != item.Size)
         {
             return true;
+        }
+
+        if (index.TryGetValue(item.RelativeKey, out var indexed)
+            && listed.ETag.Length > 0
+            && indexed.ETag == listed.ETag
+            && indexed.Size == item.Size
+            && indexed.Crc == item.CrcText
+            && indexed.ContentType == item.ContentType
+            && SameHeaderValue(indexed.CacheControl, item.CacheControl))
+        {
+            known[item.RelativeKey] = indexed;
+            return false;
         }
 
         try
@@ -129,9 +235,15 @@ public sealed partial class Publisher
             var head = await m_client.GetObjectMetadataAsync(
                 new GetObjectMetadataRequest { BucketName = m_options.Target.Bucket, Key = m_options.Target.Key(item.RelativeKey) },
                 cancellationToken).ConfigureAwait(false);
-            return head.Metadata[CRC_METADATA] != item.CrcText
+            var stale = head.Metadata[CRC_METADATA] != item.CrcText
                 || head.Headers.ContentType != item.ContentType
                 || !SameHeaderValue(head.Headers.CacheControl, item.CacheControl);
+            if (!stale)
+            {
+                known[item.RelativeKey] = Entry(item, head.ETag);
+            }
+
+            return stale;
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound && e.ErrorCode != "NoSuchBucket")
         {
@@ -148,7 +260,7 @@ public sealed partial class Publisher
             .Select(d => d.ToLowerInvariant())
             .Order(StringComparer.Ordinal);
 
-    private async Task UploadAsync(PublishItem item, CancellationToken cancellationToken)
+    private async Task UploadAsync(PublishItem item, ConcurrentDictionary<string, PublishedObject> known, CancellationToken cancellationToken)
     {
         var request = new TransferUtilityUploadRequest
         {
@@ -176,7 +288,11 @@ public sealed partial class Publisher
             var before = Interlocked.Exchange(ref reported, now);
             m_progress.Transferred(now - before);
         };
-        await m_transfer.UploadAsync(request, cancellationToken).ConfigureAwait(false);
+        var response = await m_transfer.UploadWithResponseAsync(request, cancellationToken).ConfigureAwait(false);
         m_progress.Transferred(item.Size - Interlocked.Exchange(ref reported, item.Size));
+        if (!string.IsNullOrEmpty(response?.ETag))
+        {
+            known[item.RelativeKey] = Entry(item, response.ETag);
+        }
     }
 }

@@ -58,13 +58,15 @@ public sealed partial class Publisher : IDisposable
         var target = m_options.Target;
         var remote = await Guard(null, () => ListAsync(cancellationToken)).ConfigureAwait(false);
         var history = await Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken)).ConfigureAwait(false);
+        var (index, indexBytes) = await Guard(PublishHistory.OBJECTS_KEY, () => ReadObjectsAsync(cancellationToken)).ConfigureAwait(false);
         var items = plan.Items.Concat(RecordItems(plan, history)).ToList();
 
         m_progress.Note($"checking {items.Count} objects against {target}");
         var changed = new ConcurrentBag<PublishItem>();
+        var known = new ConcurrentDictionary<string, PublishedObject>(StringComparer.Ordinal);
         await Parallel.ForEachAsync(items, ParallelFor(cancellationToken), async (item, token) =>
         {
-            if (await Guard(item.RelativeKey, () => NeedsUploadAsync(item, remote, token)).ConfigureAwait(false))
+            if (await Guard(item.RelativeKey, () => NeedsUploadAsync(item, remote, index, known, token)).ConfigureAwait(false))
             {
                 changed.Add(item);
             }
@@ -89,7 +91,7 @@ public sealed partial class Publisher : IDisposable
             // A wave ends before the next begins: the catalog goes live only once all it names is there.
             await Parallel.ForEachAsync(wave, ParallelFor(cancellationToken), async (item, token) =>
             {
-                await Guard(item.RelativeKey, () => UploadAsync(item, token)).ConfigureAwait(false);
+                await Guard(item.RelativeKey, () => UploadAsync(item, known, token)).ConfigureAwait(false);
                 m_progress.Done();
             }).ConfigureAwait(false);
         }
@@ -98,6 +100,13 @@ public sealed partial class Publisher : IDisposable
         var pruned = m_options.PruneKeep > 0
             ? await Guard(null, () => PruneAsync(plan, remote, cancellationToken)).ConfigureAwait(false)
             : [];
+
+        // Bookkeeping, not content: the index is not counted among the uploads.
+        if (!m_options.DryRun
+            && await Guard(PublishHistory.OBJECTS_KEY, () => WriteObjectsAsync(known, index, indexBytes, remote, pruned, cancellationToken)).ConfigureAwait(false))
+        {
+            m_progress.Note("object index updated: " + target.Key(PublishHistory.OBJECTS_KEY));
+        }
         return new PublishResult(
             uploads.Count,
             items.Count - uploads.Count,
@@ -107,6 +116,9 @@ public sealed partial class Publisher : IDisposable
             pruned,
             m_options.DryRun);
     }
+
+    /// <summary>An object as the listing shows it.</summary>
+    private readonly record struct Listed(long Size, string ETag);
 
     private ParallelOptions ParallelFor(CancellationToken cancellationToken) =>
         new() { MaxDegreeOfParallelism = Math.Max(1, m_options.Parallel), CancellationToken = cancellationToken };
