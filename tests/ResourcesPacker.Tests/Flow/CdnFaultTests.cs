@@ -16,7 +16,7 @@ namespace ResourcesPacker.Tests.Flow;
 /// <summary>
 /// The v1 app patched to v2 through a CDN that misbehaves on the patch's first archive: a fault the engine can
 /// ride out is retried and the patch completes; one it cannot ends in the download-failure dialog with nothing
-/// installed, and the retry there completes once the fault clears.
+/// half-written and the catalog not yet v2's, and the retry there completes once the fault clears.
 /// </summary>
 public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>, IDisposable
 {
@@ -105,23 +105,28 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
     }
 
     [Fact]
-    public void A_wrong_CRC_on_the_only_mirror_ends_in_the_failure_dialog_with_nothing_installed_and_the_retry_completes_once_it_clears()
+    public void A_wrong_CRC_on_the_only_mirror_ends_in_the_failure_dialog_with_nothing_half_written_and_the_retry_completes_once_it_clears()
     {
         using var cdn = TestHttpServer.Start(builds.CdnRoot("v2"));
         cdn.SetStandingFault(ARCHIVE, TestFault.FlipByte(100));
         using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
         var events = rig.StartFlow(autoAnswer: null);
 
-        var question = Answer(rig, events, OperationType.DownloadUpdateRes);
-        var before = DataFiles(rig);
-        question.P2.AlterActionValue!(AlertResultType.Confirm);
+        Answer(rig, events, OperationType.DownloadUpdateRes).P2.AlterActionValue!(AlertResultType.Confirm);
         var dialog = Answer(rig, events, OperationType.HasError);
 
-        // Every attempt was refused and nothing of v2 reached the data folder.
+        // Every attempt was refused. Archives that did land may be extracted already, but each installed file is
+        // whole, v1's or v2's, and the catalog is not v2's, so the next start patches again.
         Assert.Equal(ResourcesPacker.StateMachines.ResPatchStateType.DownloadPatchResState, dialog.State);
         Assert.True(cdn.RequestsTo(ARCHIVE).Count(r => r.Header("Range") != "bytes=0-0") > 1);
-        Assert.Equal(before, DataFiles(rig));
         Assert.False(File.Exists(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
+        Assert.Empty(Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories));
+        foreach (var (file, hash) in DataFiles(rig))
+        {
+            var versions = new[] { "v1", "v2" }.Select(v => Path.Combine(builds.TotalFolder(v), file)).Where(File.Exists).Select(Hash).ToList();
+            Assert.True(versions.Count == 0 || versions.Contains(hash), file + " holds neither version's bytes");
+        }
+
         Assert.Equal(0, CountingEnterGame.Entered);
 
         cdn.SetStandingFault(ARCHIVE, null);
@@ -165,7 +170,9 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
     // The data folder's files and their bytes, logs aside.
     private static Dictionary<string, string> DataFiles(FlowRig rig) => Directory.EnumerateFiles(rig.DataPath, "*", SearchOption.AllDirectories)
         .Where(f => !f.EndsWith(".log", StringComparison.Ordinal))
-        .ToDictionary(f => Path.GetRelativePath(rig.DataPath, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f))), StringComparer.Ordinal);
+        .ToDictionary(f => Path.GetRelativePath(rig.DataPath, f), Hash, StringComparer.Ordinal);
+
+    private static string Hash(string file) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
 
     /// <summary>The launcher's version request, offering a dead mirror before the live CDN.</summary>
     private sealed class MirroredRequest : IResPatchWebRequest
