@@ -93,7 +93,7 @@ done
 
 # Resume: killed after half the bytes, then run again; what the second run fetched against what was left.
 for st in webrequest thread; do
-  total="$(du -sb --apparent-size "$WWW/Total" "$WWW/packages" | awk '{s+=$1} END {print s}')"
+  total="$(find "$WWW/Total/plain" "$WWW/packages" -type f -printf '%s\n' | awk '{s+=$1} END {print s}')"
   rm -rf "$OUT"; mkdir -p "$OUT"
   dotnet "$DLL" run --www "$WWW" --url "$BASE" --work "$OUT" --state "$st" --fps 0 --kill-after-bytes "$((total / 2))" >/dev/null 2>&1 || true
   clear_log
