@@ -29,9 +29,9 @@ public sealed class GameWorld
     {
         m_root = Fill(canvas, "GameRoot").GameObject;
         m_backdrop = AddImage(Fill(m_root, "Backdrop"), PLAIN_BACKDROP);
-        m_title = AddText(Node(m_root, "Title", new Vector2(0.5f, 1f), new Vector2(-120f, -24f), new Vector2(760f, 56f)), string.Empty, 40, Ink, TextAnchor.MiddleCenter);
+        m_title = AddText(Node(m_root, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(760f, 56f)), string.Empty, 40, Ink, TextAnchor.MiddleCenter);
         m_title.Bold = true;
-        m_subtitle = AddText(Node(m_root, "Subtitle", new Vector2(0.5f, 1f), new Vector2(-120f, -78f), new Vector2(760f, 30f)), string.Empty, 20, Muted, TextAnchor.MiddleCenter);
+        m_subtitle = AddText(Node(m_root, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(760f, 30f)), string.Empty, 20, Muted, TextAnchor.MiddleCenter);
         AddText(Node(m_root, "CodeVersion", Vector2.Zero, new Vector2(16f, 8f), new Vector2(300f, 24f)), "game code " + GameApp.CODE_VERSION.ToString(CultureInfo.InvariantCulture), 16, Muted);
         m_menu = new MenuScreen(m_root, m_library, OpenLevel, ShowMoreContent);
         m_board = new BoardScreen(m_root, m_art, ShowMenu);

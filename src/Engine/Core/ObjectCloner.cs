@@ -87,7 +87,9 @@ internal static class ObjectCloner
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && f.FieldType.IsValueType)
+                // Read-only values and callbacks are the constructor's: a callback bound there closes over the
+                // source component, so copying it would send the copy's calls to the source.
+                if (f.IsInitOnly && (f.FieldType.IsValueType || typeof(Delegate).IsAssignableFrom(f.FieldType)))
                 {
                     continue;
                 }

@@ -34,6 +34,12 @@ public sealed class ObjectLifetimeTests : IDisposable
         public List<int>? Cache = new() { 1 };
         public int Plain;
         public readonly Dictionary<string, int> Counts = new();
+        public readonly Func<int> ReadPlain;
+
+        public Linked()
+        {
+            ReadPlain = () => Plain;
+        }
     }
 
     [Fact]
@@ -169,6 +175,11 @@ public sealed class ObjectLifetimeTests : IDisposable
         Assert.Equal(7, copy.Plain);
         Assert.Empty(copy.Counts);
         Assert.Same(tracker, linked.Tracker);
+
+        // A callback the constructor bound reads its own component, not the one it was copied from.
+        copy.Plain = 9;
+        Assert.Equal(9, copy.ReadPlain());
+        Assert.Equal(7, linked.ReadPlain());
 
         var under = Engine.Core.Object.Instantiate(child, outside);
         Assert.Same(outside, under.Parent);

@@ -79,6 +79,27 @@ public sealed class GameWorldTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_list_row_through_the_pointer_opens_its_level()
+    {
+        var ui = UISystem.For(m_host.Runtime);
+        ui.UseRenderer(new Engine.Rendering.HeadlessRenderer(1280, 720));
+        var pointer = new Engine.Input.ManualPointerInput();
+        ui.UsePointer(pointer);
+        var world = Start(1);
+        Frames(2);
+        var row = world.Menu.List!.ShownItems.Single(i => i.ItemIndex == 1).GameObject;
+        Assert.Equal("Level2", row.Name);
+        var r = row.GetComponent<RectTransform>()!.WorldRect;
+        pointer.MoveTo(r.X + (r.Width / 2f), 720f - (r.Y + (r.Height / 2f)));
+        pointer.Press();
+        Frames(1);
+        pointer.Release();
+        Frames(1);
+        Assert.Equal("Board", world.Screen);
+        Assert.Equal("Desert Dozen", world.Board.Level!.Name);
+    }
+
+    [Fact]
     public void Without_the_art_package_the_backdrop_is_plain_and_no_background_is_asked_for()
     {
         var world = Start(1);
