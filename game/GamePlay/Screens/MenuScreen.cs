@@ -13,6 +13,8 @@ namespace GamePlay.Screens;
 /// <summary>The level list (a recycling list view from the list template) and the way to more content.</summary>
 internal sealed class MenuScreen
 {
+    private static readonly string[] s_itemNames = ["Level1", "Level2", "Level3", "Level4", "Level5", "Level6", "Level7", "Level8"];
+
     private readonly LevelLibrary m_library;
     private readonly Action<int> m_onLevel;
     private readonly GameObject m_root;
@@ -85,6 +87,9 @@ internal sealed class MenuScreen
 
         var level = m_library.Levels[index];
         item.UserData = index;
+
+        // Named by its number, so a script (or a person reading a log) can point at a row.
+        item.GameObject.Name = s_itemNames.Length > index ? s_itemNames[index] : "Level" + (index + 1).ToString(CultureInfo.InvariantCulture);
         if (item.GameObject.FindChild("Label")?.GetComponent<Text>() is { } label)
         {
             label.Value = string.Format(CultureInfo.InvariantCulture, "{0}. {1}", index + 1, level.Name);

@@ -153,11 +153,14 @@ internal sealed class PackageRow
             m_state.Value = line;
         }
 
-        m_download.Interactable = state is PackageState.NotInstalled or PackageState.Paused or PackageState.Failed;
+        // Only what can be done now is offered.
+        m_download.GameObject.SetActive(state is PackageState.NotInstalled or PackageState.Paused or PackageState.Failed);
         UiKit.SetLabel(m_download, state is PackageState.Paused ? "Resume" : "Download");
-        m_pause.Interactable = state is PackageState.Downloading;
-        m_delete.Interactable = state is PackageState.Installed;
+        m_pause.GameObject.SetActive(state is PackageState.Downloading);
+        m_delete.GameObject.SetActive(state is PackageState.Installed);
     }
 
-    private static string Megabytes(long bytes) => string.Format(CultureInfo.InvariantCulture, "{0:0.00} MB", bytes / (1024d * 1024d));
+    private static string Megabytes(long bytes) => bytes < 1024 * 1024
+        ? string.Format(CultureInfo.InvariantCulture, "{0:0.0} KB", bytes / 1024d)
+        : string.Format(CultureInfo.InvariantCulture, "{0:0.00} MB", bytes / (1024d * 1024d));
 }

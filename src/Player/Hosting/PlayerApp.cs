@@ -28,6 +28,7 @@ public static class PlayerApp
     public const int EXIT_NO_DISPLAY = 3;
     public const int EXIT_NO_SERVER = 4;
     public const int EXIT_NO_LAUNCH_SCENE = 5;
+    public const int EXIT_SCRIPT_FAILED = 6;
     public const float FIXED_DELTA = 1f / 60f;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -44,6 +45,7 @@ public static class PlayerApp
         if (options.ShowHelp)
         {
             stdout.WriteLine(PlayerOptions.USAGE);
+            stdout.WriteLine(RoadScript.USAGE);
             return EXIT_OK;
         }
 
@@ -51,6 +53,17 @@ public static class PlayerApp
         {
             stderr.WriteLine($"Player: cannot write the screenshot to {Path.GetFullPath(shot)}: {problem}");
             return EXIT_NO_SCREENSHOT;
+        }
+
+        RoadScript? script = null;
+        if (options.ScriptPath is not null)
+        {
+            script = RoadScript.Load(options.ScriptPath, out var scriptError);
+            if (script is null)
+            {
+                stderr.WriteLine("Player: " + scriptError);
+                return EXIT_USAGE;
+            }
         }
 
         var folders = options.DataDir is null
@@ -84,7 +97,7 @@ public static class PlayerApp
                 return EXIT_NO_SERVER;
             }
 
-            return RunFrames(options, folders, window, session, stop, stdout, stderr);
+            return RunFrames(options, script, folders, window, session, stop, stdout, stderr);
         }
         finally
         {
@@ -92,7 +105,7 @@ public static class PlayerApp
         }
     }
 
-    private static int RunFrames(PlayerOptions options, AppFolders folders, RaylibWindow? window, ServerSession session, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    private static int RunFrames(PlayerOptions options, RoadScript? script, AppFolders folders, RaylibWindow? window, ServerSession session, StopSignal stop, TextWriter stdout, TextWriter stderr)
     {
         var manual = new ManualClock();
         IClock clock = options.FixedDelta || window is null ? manual : new SystemClock();
@@ -133,7 +146,7 @@ public static class PlayerApp
         }
 
         var shots = new TextShots(options.TextShots, stdout);
-        var frames = options.Frames ?? (options.ScreenshotPath is not null ? 60 : int.MaxValue);
+        var frames = options.Frames ?? (options.ScreenshotPath is not null && script is null ? 60 : int.MaxValue);
         var lifetime = runtime.Services.Lifetime;
         try
         {
@@ -148,10 +161,12 @@ public static class PlayerApp
                 return EXIT_NO_LAUNCH_SCENE;
             }
 
+            var road = RoadRun.Attach(runtime, options, script, raylib is null ? null : raylib.RequestScreenshot, stdout);
             var pace = System.Diagnostics.Stopwatch.StartNew();
-            for (var frame = 0; frame < frames; frame++)
+            var frame = 0;
+            for (; frame < frames; frame++)
             {
-                if ((window is not null && window.CloseRequested) || stop.IsRequested)
+                if ((window is not null && window.CloseRequested) || stop.IsRequested || !road.BeforeFrame())
                 {
                     break;
                 }
@@ -186,7 +201,9 @@ public static class PlayerApp
 
                 var dt = options.FixedDelta || window is null ? FIXED_DELTA : Math.Clamp(window.FrameTime, 0f, 0.25f);
                 manual.Advance(dt);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 runtime.Loop.Tick(dt);
+                road.Recorder.RecordFrame(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (lifetime.QuitRequested || shots.Done(raylib?.LastScreenshot))
                 {
                     break;
@@ -200,7 +217,7 @@ public static class PlayerApp
                 return 1;
             }
 
-            if (options.ScreenshotPath is not null)
+            if (options.ScreenshotPath is not null && script is null)
             {
                 if (raylib?.LastScreenshot is null)
                 {
@@ -212,7 +229,7 @@ public static class PlayerApp
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {raylib.AtlasCount} glyph atlases, baked {raylib.AtlasBuilds} times in {raylib.AtlasBuildMilliseconds:0.0} ms"));
             }
 
-            return lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK;
+            return road.Finish(frame, lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK, stdout, stderr);
         }
         finally
         {

@@ -13,7 +13,8 @@ public sealed class PlayerOptions
     public const string USAGE =
         "usage: Player [--headless] [--frames N] [--screenshot PATH] [--data-dir DIR] [--reset] [--size WxH]\n"
         + "              [--content DIR] [--build DIR] [--no-build] [--server URL]\n"
-        + "              [--sample] [--channel N] [--shot-on TEXT PATH]... [--shot-on-match REGEX PATH]... [--help]\n"
+        + "              [--sample] [--channel N] [--shot-on TEXT PATH]... [--shot-on-match REGEX PATH]...\n"
+        + "              [--confirm-all] [--script FILE] [--report FILE] [--help]\n"
         + "  --headless        no window; frames run against a recording renderer\n"
         + "  --frames N        stop after N frames (fixed 1/60 s steps, repeatable)\n"
         + "  --screenshot PATH write the last frame as PNG (frame 60 unless --frames); needs a window\n"
@@ -29,10 +30,14 @@ public sealed class PlayerOptions
         + "  --channel N       the distribution channel the simulated activity reports (10000 shows the channel logo)\n"
         + "  --shot-on TEXT PATH  write PATH at the first frame that shows TEXT (repeatable); the run ends after the last one\n"
         + "  --shot-on-match REGEX PATH  the same, for the first frame whose text matches REGEX (e.g. \"速度[1-9]\" once bytes arrive)\n"
+        + "  --confirm-all     answer every question of the road with confirm (off by default; for scripted runs)\n"
+        + "  --script FILE     play the steps of FILE (wait, absent, click, frames, screenshot, expect), then stop\n"
+        + "  --report FILE     write on exit how far the road got (JSON: last patch state, game created, ...)\n"
         + "  --help            this text\n"
         + "Each flag but --shot-on and --shot-on-match may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font.\n"
         + "Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),\n"
-        + "            4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample).";
+        + "            4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample),\n"
+        + "            6 a script step failed (its line is printed).";
 
     /// <summary>Run without a window (the recording renderer draws nothing).</summary>
     public bool Headless { get; private set; }
@@ -70,6 +75,15 @@ public sealed class PlayerOptions
     /// <summary>Screenshots taken at the first frame whose screen shows a text, in the order given.</summary>
     public IReadOnlyList<TextShot> TextShots => m_textShots;
 
+    /// <summary>Answer every question of the road with confirm; off unless asked for.</summary>
+    public bool ConfirmAll { get; private set; }
+
+    /// <summary>A road script to play; the run ends with it.</summary>
+    public string? ScriptPath { get; private set; }
+
+    /// <summary>Where to write the exit report.</summary>
+    public string? ReportPath { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -77,7 +91,7 @@ public sealed class PlayerOptions
     public bool ShowHelp { get; private set; }
 
     /// <summary>Fixed frame delta (deterministic frames) when a frame count or screenshot is asked for.</summary>
-    public bool FixedDelta => Frames is not null || ScreenshotPath is not null || m_textShots.Count > 0;
+    public bool FixedDelta => Frames is not null || ScreenshotPath is not null || m_textShots.Count > 0 || ScriptPath is not null;
 
     /// <summary>Reads the arguments; on failure returns null and a message for the user.</summary>
     public static PlayerOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -193,6 +207,27 @@ public sealed class PlayerOptions
                     break;
                 }
 
+                case "--confirm-all":
+                    o.ConfirmAll = true;
+                    break;
+                case "--script":
+                    o.ScriptPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScriptPath))
+                    {
+                        error = "--script needs a file";
+                        return null;
+                    }
+
+                    break;
+                case "--report":
+                    o.ReportPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReportPath))
+                    {
+                        error = "--report needs a file path";
+                        return null;
+                    }
+
+                    break;
                 case "--no-build":
                     o.NoBuild = true;
                     break;

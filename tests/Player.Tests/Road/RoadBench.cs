@@ -1,0 +1,73 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using Packer.Build;
+using Packer.Description;
+
+namespace Player.Tests.Road;
+
+/// <summary>
+/// One install's road in a temporary folder: a build folder the packer publishes versions into, the
+/// device's data folder, and player runs (each a fresh process, like starting the app again).
+/// </summary>
+internal sealed class RoadBench : IDisposable
+{
+    public RoadBench(string name)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "road-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        BuildFolder = Path.Combine(Root, "build");
+        DataFolder = Path.Combine(Root, "device");
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    public string BuildFolder { get; }
+
+    public string DataFolder { get; }
+
+    public static string ContentFolder => Path.Combine(PlayerProcess.RepoRoot(), "content");
+
+    public string CdnFolder => Path.Combine(BuildFolder, BuildLayout.CDN_FOLDER);
+
+    /// <summary>Builds a version of the demo: the app package and/or what the CDN serves, all signed with the build folder's one development key.</summary>
+    public void Publish(int version, BuildTargets targets) => PackBuilder.Build(
+        PackDescription.Load(Path.Combine(ContentFolder, $"pack.v{version}.json")),
+        new BuildOptions { OutputRoot = BuildFolder, Targets = targets });
+
+    /// <summary>Starts the app (headless unless <paramref name="window"/>), plays the script, and reads its report.</summary>
+    public RoadResult Play(IEnumerable<string> script, bool window = false, params string[] extra)
+    {
+        var scriptFile = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".road");
+        File.WriteAllLines(scriptFile, script);
+        var report = Path.Combine(Root, "report.json");
+        File.Delete(report);
+        var args = new List<string> { "--data-dir", DataFolder, "--confirm-all", "--script", scriptFile, "--report", report };
+        if (!window)
+        {
+            args.Add("--headless");
+        }
+
+        if (Array.IndexOf(extra, "--server") < 0)
+        {
+            args.AddRange(new[] { "--no-build", "--build", BuildFolder, "--content", ContentFolder });
+        }
+
+        args.AddRange(extra);
+        var (exit, stdout, stderr) = PlayerProcess.Run(args, underXvfb: window);
+        using var doc = File.Exists(report) ? JsonDocument.Parse(File.ReadAllText(report)) : null;
+        return new RoadResult(exit, stdout, stderr, doc?.RootElement.Clone());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}

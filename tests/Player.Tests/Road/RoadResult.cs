@@ -1,0 +1,19 @@
+using System.Linq;
+using System.Text.Json;
+
+namespace Player.Tests.Road;
+
+/// <summary>What one player run ended with: its exit code, its output and its exit report.</summary>
+internal sealed record RoadResult(int ExitCode, string Stdout, string Stderr, JsonElement? Report)
+{
+    public string LastPatchState => Report?.GetProperty("lastPatchState").GetString() ?? "(no report)";
+
+    public bool GameCreated => Report?.GetProperty("gameCreated").GetBoolean() ?? false;
+
+    public string[] PatchStates => Report?.GetProperty("patchStates").EnumerateArray().Select(e => e.GetString()!).ToArray() ?? [];
+
+    public string[] Questions => Report?.GetProperty("questions").EnumerateArray().Select(e => e.GetString()!).ToArray() ?? [];
+
+    /// <summary>Everything a failed assertion should show.</summary>
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}

@@ -1,0 +1,100 @@
+using System;
+using System.IO;
+using System.Runtime.InteropServices;
+using Packer.Build;
+
+namespace Player.Tests.Road;
+
+/// <summary>
+/// The road in a real window under Xvfb, with a screenshot of each step in artifacts/screenshots/ and a
+/// few pixels of each checked: the game of version 1, a card turned, the patch question of version 2,
+/// the game of version 2, a child package downloaded from the game (its background on the board) and
+/// deleted again.
+/// </summary>
+public sealed class WindowRoadTests : IDisposable
+{
+    private readonly RoadBench m_bench = new("window");
+
+    public static string ShotFolder => Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots");
+
+    public void Dispose() => m_bench.Dispose();
+
+    [Fact]
+    public void The_road_in_a_window_with_a_checked_screenshot_of_each_step()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return; // the window library ships no other Linux build
+        }
+
+        Assert.True(PlayerProcess.CommandExists("xvfb-run"), "xvfb-run is needed for the window tests (.ci/run installs it)");
+        Directory.CreateDirectory(ShotFolder);
+        string Shot(string name) => Path.Combine(ShotFolder, "road-" + name + ".png");
+
+        m_bench.Publish(1, BuildTargets.Both);
+        var v1 = m_bench.Play([.. RoadScripts.SeeGame(1, Shot("1-game-v1")), .. RoadScripts.OpenFirstLevel(Shot("2-card-turned"))], window: true);
+        Assert.True(v1.ExitCode == 0, v1.ToString());
+
+        var menu = PngImage.Load(Shot("1-game-v1"));
+        AssertNear(s_backdrop, menu[20, 360], "plain backdrop");
+        AssertNear((0x3A, 0x8F, 0x5C), menu[940, 279], "the More content button");
+        AssertNear((0x2A, 0x31, 0x45), menu[300, 388], "the third level's row");
+        AssertNear((0x12, 0x15, 0x1F), menu[300, 458], "no fourth row in version 1");
+
+        var board = PngImage.Load(Shot("2-card-turned"));
+        AssertNear((250, 248, 240), board[410, 265], "the turned card's face");
+        Assert.True(IsCardBack(board[660, 265]), "the next card lies face down: " + board[660, 265]);
+
+        m_bench.Publish(2, BuildTargets.Cdn);
+        var v2 = m_bench.Play(
+        [
+            "wait ResPatchCanvas/Dialog",
+            "frames 3",
+            "screenshot " + Shot("3-patch-question"),
+            "frames 2",
+            .. RoadScripts.SeeGame(2, Shot("4-game-v2")),
+        ],
+            window: true);
+        Assert.True(v2.ExitCode == 0, v2.ToString());
+        Assert.Contains(v2.Questions, q => q.StartsWith("DownloadUpdateRes:", StringComparison.Ordinal));
+        var question = PngImage.Load(Shot("3-patch-question"));
+        Assert.NotEqual(question[640, 360], question[5, 5]);
+        var game2 = PngImage.Load(Shot("4-game-v2"));
+        AssertNear((0x2A, 0x31, 0x45), game2[300, 458], "version 2's fourth row");
+
+        var child = m_bench.Play(
+        [
+            .. RoadScripts.SeeGame(2),
+            .. RoadScripts.DownloadPackage(1, Shot("5-package-installed")),
+            .. RoadScripts.OpenFirstLevel(Shot("6-board-with-background")),
+            "click Board/Back",
+            .. RoadScripts.DeletePackage(1),
+            "click Menu/MoreContent",
+            "wait Package1/State Not downloaded",
+            "frames 3",
+            "screenshot " + Shot("7-package-deleted"),
+            "frames 2",
+        ],
+            window: true);
+        Assert.True(child.ExitCode == 0, child.ToString());
+        var installed = PngImage.Load(Shot("5-package-installed"));
+        AssertNear((0x3F, 0xA8, 0xF4), installed[600, 306], "the full progress bar");
+        var forest = PngImage.Load(Shot("6-board-with-background"));
+        var sky = forest[100, 100];
+        Assert.True(sky.G > sky.R + 20 && sky.G > sky.B + 10, "the forest background behind the board: " + sky);
+        var deleted = PngImage.Load(Shot("7-package-deleted"));
+        AssertNear((0x0E, 0x11, 0x19), deleted[600, 306], "the emptied progress bar");
+    }
+
+    private static readonly (byte R, byte G, byte B) s_backdrop = (0x24, 0x3B, 0x55);
+
+    private static bool IsCardBack((byte R, byte G, byte B) p) => p.B > 90 && p.B > p.R + 40 && p.G < 80;
+
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B) actual, string what)
+    {
+        const int TOLERANCE = 12;
+        Assert.True(
+            Math.Abs(expected.R - actual.R) <= TOLERANCE && Math.Abs(expected.G - actual.G) <= TOLERANCE && Math.Abs(expected.B - actual.B) <= TOLERANCE,
+            $"{what}: expected about {expected}, found {actual}");
+    }
+}
