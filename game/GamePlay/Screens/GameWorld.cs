@@ -127,8 +127,11 @@ public sealed class GameWorld
     {
         if (screen != m_board.Root)
         {
+            // Backgrounds show on the board only; given back when it closes, their bundles are
+            // unloaded by the time a person could delete the package that holds them.
             m_board.Close();
             ShowBackdrop(null);
+            m_art.DropBackgrounds();
         }
 
         m_menu.Show(screen == m_menu.Root);

@@ -40,7 +40,7 @@ internal sealed class MenuScreen
             m_list = m_listObject.GetComponentInChildren<SimpleLoopScrollView>(includeInactive: true);
         }
 
-        m_count = AddText(Node(m_root, "LevelCount", new Vector2(0.5f, 0.5f), new Vector2(-150f, 230f), new Vector2(520f, 32f)), string.Empty, 22, Muted, TextAnchor.MiddleCenter);
+        m_count = AddText(Node(m_root, "LevelCount", new Vector2(0.5f, 0.5f), new Vector2(-150f, 182f), new Vector2(520f, 32f)), string.Empty, 22, Muted, TextAnchor.MiddleCenter);
         AddButton(m_root, "MoreContent", new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), new Vector2(280f, 64f), "More content", Hex("#3A8F5C")).OnClick.AddListener(onMoreContent);
         AddText(Node(m_root, "MoreContentHint", new Vector2(0.5f, 0.5f), new Vector2(300f, 20f), new Vector2(320f, 60f)), "Backgrounds and bonus levels,\ndownloaded when you want them.", 18, Muted, TextAnchor.UpperCenter);
     }

@@ -41,9 +41,9 @@ internal sealed class PackageRow
         m_bar.Type = ImageType.Filled;
         m_bar.FillMethod = FillMethod.Horizontal;
         m_bar.FillAmount = 0f;
-        m_download = AddButton(go, "Download", new Vector2(1f, 0.5f), new Vector2(-370f, 0f), new Vector2(160f, 52f), "Download", ButtonBlue);
-        m_pause = AddButton(go, "Pause", new Vector2(1f, 0.5f), new Vector2(-200f, 0f), new Vector2(150f, 52f), "Pause", Hex("#8A6D2F"));
-        m_delete = AddButton(go, "Delete", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(150f, 52f), "Delete", Hex("#9A3B3B"));
+        m_download = AddButton(go, "Download", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(160f, 52f), "Download", ButtonBlue);
+        m_pause = AddButton(go, "Pause", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(160f, 52f), "Pause", Hex("#8A6D2F"));
+        m_delete = AddButton(go, "Delete", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(160f, 52f), "Delete", Hex("#9A3B3B"));
         m_download.OnClick.AddListener(Download);
         m_pause.OnClick.AddListener(Pause);
         m_delete.OnClick.AddListener(Delete);
@@ -62,13 +62,16 @@ internal sealed class PackageRow
     public void Refresh()
     {
         ChildPackageBridge.GetChildPackageSize(Tag, out m_size1, out m_contentSize);
-        m_size.Value = string.Format(CultureInfo.InvariantCulture, "{0} to download, {1} installed", Megabytes(m_size1), Megabytes(m_contentSize));
+        var installed = ChildPackageBridge.HasDownloadedPkgTag(Tag);
+        m_size.Value = installed && State is not PackageState.Downloading
+            ? string.Format(CultureInfo.InvariantCulture, "{0} on disk", Megabytes(m_contentSize))
+            : string.Format(CultureInfo.InvariantCulture, "{0} to download ({1} on disk)", Megabytes(m_size1), Megabytes(m_contentSize));
         if (State is PackageState.Downloading)
         {
             return;
         }
 
-        if (ChildPackageBridge.HasDownloadedPkgTag(Tag))
+        if (installed)
         {
             Show(PackageState.Installed, 1f, "Installed");
             return;
@@ -153,7 +156,7 @@ internal sealed class PackageRow
             m_state.Value = line;
         }
 
-        // Only what can be done now is offered.
+        // Only what can be done now is offered, one button in one place.
         m_download.GameObject.SetActive(state is PackageState.NotInstalled or PackageState.Paused or PackageState.Failed);
         UiKit.SetLabel(m_download, state is PackageState.Paused ? "Resume" : "Download");
         m_pause.GameObject.SetActive(state is PackageState.Downloading);

@@ -177,7 +177,7 @@ public sealed class RoadScriptRunner
             return null;
         }
 
-        if ((go.Name == name || go.Path.EndsWith("/" + name, StringComparison.Ordinal)) && (text.Length == 0 || TextOf(go).Contains(text, StringComparison.Ordinal)))
+        if (Names(go, name) && (text.Length == 0 || TextOf(go).Contains(text, StringComparison.Ordinal)))
         {
             return go;
         }
@@ -191,6 +191,23 @@ public sealed class RoadScriptRunner
         }
 
         return null;
+    }
+
+    // A name, a whole path from the scene root, or the end of one ("Dialog", "ResPatchCanvas/Dialog").
+    private static bool Names(GameObject go, string name)
+    {
+        if (go.Name == name)
+        {
+            return true;
+        }
+
+        if (!go.Name.Equals(name.AsSpan(name.LastIndexOf('/') + 1), StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var path = go.Path;
+        return path == name || path.EndsWith("/" + name, StringComparison.Ordinal);
     }
 
     /// <summary>The object's own text, else the texts of its children joined.</summary>

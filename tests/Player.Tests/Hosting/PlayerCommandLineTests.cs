@@ -54,13 +54,14 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
         var (exit, stdout, _) = PlayerProcess.Run(["--help"], underXvfb: false);
 
         Assert.Equal(0, exit);
-        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset", "--size", "--content", "--build", "--no-build", "--server", "--sample", "--channel", "--shot-on", "--help", "VESSARO_FONT" })
+        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset", "--size", "--content", "--build", "--no-build", "--server", "--sample", "--channel", "--shot-on", "--confirm-all", "--script", "--report", "--help", "VESSARO_FONT" })
         {
             Assert.Contains("  " + flag, stdout.Replace("VESSARO_FONT", "  VESSARO_FONT", StringComparison.Ordinal), StringComparison.Ordinal);
         }
 
         Assert.Contains("Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),", stdout, StringComparison.Ordinal);
-        Assert.Contains("4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample).", stdout, StringComparison.Ordinal);
+        Assert.Contains("4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample),", stdout, StringComparison.Ordinal);
+        Assert.Contains("6 a script step failed (its line is printed).", stdout, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class RoadTests : IDisposable
 
         // Version 2 goes up; the next start asks, downloads, and runs version 2's code and data.
         m_bench.Publish(2, BuildTargets.Cdn);
-        var patched = m_bench.Play(RoadScripts.SeeGame(2));
+        var patched = m_bench.Play(["wait ResPatchCanvas/Dialog/Content 本次需要下载大约", .. RoadScripts.SeeGame(2)]);
         Assert.True(patched.ExitCode == 0, patched.ToString());
         Assert.Contains(patched.Questions, q => q.StartsWith("DownloadUpdateRes:", StringComparison.Ordinal));
         Assert.Contains("DownloadPatchResState", patched.PatchStates);

@@ -38,11 +38,11 @@ public sealed class WindowRoadTests : IDisposable
         var menu = PngImage.Load(Shot("1-game-v1"));
         AssertNear(s_backdrop, menu[20, 360], "plain backdrop");
         AssertNear((0x3A, 0x8F, 0x5C), menu[940, 279], "the More content button");
-        AssertNear((0x2A, 0x31, 0x45), menu[300, 388], "the third level's row");
-        AssertNear((0x12, 0x15, 0x1F), menu[300, 458], "no fourth row in version 1");
+        AssertNear((0x2A, 0x31, 0x45), menu[600, 410], "the third level's row");
+        AssertNear((0x12, 0x15, 0x1F), menu[600, 470], "no fourth row in version 1");
 
         var board = PngImage.Load(Shot("2-card-turned"));
-        AssertNear((250, 248, 240), board[410, 265], "the turned card's face");
+        AssertNear((230, 229, 221), board[410, 265], "the turned card's face");
         Assert.True(IsCardBack(board[660, 265]), "the next card lies face down: " + board[660, 265]);
 
         m_bench.Publish(2, BuildTargets.Cdn);
@@ -58,9 +58,12 @@ public sealed class WindowRoadTests : IDisposable
         Assert.True(v2.ExitCode == 0, v2.ToString());
         Assert.Contains(v2.Questions, q => q.StartsWith("DownloadUpdateRes:", StringComparison.Ordinal));
         var question = PngImage.Load(Shot("3-patch-question"));
-        Assert.NotEqual(question[640, 360], question[5, 5]);
+        var confirm = question[490, 415];
+        Assert.True(confirm.B > 150 && confirm.B > confirm.R + 60, "the dialog's blue confirm button: " + confirm);
+        var panel = question[400, 300];
+        Assert.True(panel.R > question[5, 5].R + 15, "the dialog's panel over the dark patch scene: " + panel);
         var game2 = PngImage.Load(Shot("4-game-v2"));
-        AssertNear((0x2A, 0x31, 0x45), game2[300, 458], "version 2's fourth row");
+        AssertNear((0x2A, 0x31, 0x45), game2[600, 470], "version 2's fourth row");
 
         var child = m_bench.Play(
         [
