@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Runtime.CompilerServices;
+using Engine.Testing;
 using Player.Hosting;
 
 namespace Player.Tests;
@@ -30,7 +31,7 @@ internal static class PlayerProcess
         return false;
     }
 
-    /// <summary>Runs a shell script under xvfb-run with $DOTNET and $PLAYER set, for tests that drive the window from outside.</summary>
+    /// <summary>Runs a shell script on a private Xvfb display with $DOTNET and $PLAYER set, for tests that drive the window from outside.</summary>
     public static (int ExitCode, string Stdout, string Stderr) RunScript(string script, IDictionary<string, string?> environment)
     {
         var env = new Dictionary<string, string?>(environment)
@@ -38,12 +39,11 @@ internal static class PlayerProcess
             ["DOTNET"] = DotnetHost(),
             ["PLAYER"] = PlayerDll,
         };
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", script })
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        using var display = XvfbDisplay.Start();
+        display.ApplyTo(start);
         return Wait(start, env);
     }
 
@@ -67,30 +67,24 @@ internal static class PlayerProcess
         return string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet;
     }
 
-    /// <summary>Runs the player (optionally under xvfb-run) and returns its exit code and output.</summary>
+    /// <summary>Runs the player (optionally on a private Xvfb display) and returns its exit code and output.</summary>
     public static (int ExitCode, string Stdout, string Stderr) Run(IEnumerable<string> args, bool underXvfb, IDictionary<string, string?>? environment = null, string serverArgs = "-screen 0 1280x720x24")
     {
         var dotnet = DotnetHost();
-        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : dotnet)
+        var start = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (underXvfb)
-        {
-            foreach (var a in new[] { "-a", "-s", serverArgs, dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
         start.ArgumentList.Add(PlayerDll);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
+        using var display = underXvfb ? XvfbDisplay.Start(serverArgs) : null;
+        display?.ApplyTo(start);
         return Wait(start, environment);
     }
 

@@ -52,13 +52,15 @@ public sealed class LoopGridScreenshotTests
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet, typeof(LoopGridShot).Assembly.Location, LoopGridShot.ARGUMENT, shot })
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { typeof(LoopGridShot).Assembly.Location, LoopGridShot.ARGUMENT, shot })
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start (.ci/run installs it)");
+        using var display = XvfbDisplay.Start();
+        display.ApplyTo(start);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the screenshot run did not start");
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the screenshot run did not end");

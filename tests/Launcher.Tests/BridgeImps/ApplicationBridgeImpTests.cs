@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Brindle.BridgeImps;
 using Engine.Hosting;
 using Engine.Native;
+using Engine.Testing;
 using GameBridge.ApplicationBridge;
 
 namespace Launcher.Tests.BridgeImps;
@@ -39,8 +40,12 @@ public sealed class ApplicationBridgeImpTests : IDisposable
         }
 
         const string text = "邀请码 42 {copy}";
-        var start = ClipboardWindows.Program("xvfb-run", ["-a", "-s", "-screen 0 640x480x24", .. ClipboardWindows.SelfCommand(ClipboardWindows.COPY, text)]);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start (.ci/run installs it)");
+        string[] command = ClipboardWindows.SelfCommand(ClipboardWindows.COPY, text);
+        var start = ClipboardWindows.Program(command[0], command[1..]);
+        // Both windows, the copier's and the reader it starts, share this one display.
+        using var display = XvfbDisplay.Start("-screen 0 640x480x24");
+        display.ApplyTo(start);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the clipboard windows did not start");
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the clipboard windows did not end");

@@ -310,7 +310,7 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     private static bool WindowTestsCanRun() =>
-        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64 && PlayerProcess.CommandExists("xvfb-run");
+        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64 && XvfbDisplay.IsAvailable;
 
     // The pictures stay where a person can look at them.
     private static void Keep(string folder)

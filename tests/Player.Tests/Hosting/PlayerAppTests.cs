@@ -4,6 +4,7 @@ using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using DevServer;
+using Engine.Testing;
 using Player.Hosting;
 
 namespace Player.Tests.Hosting;
@@ -73,7 +74,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     [Fact]
     public void A_display_without_OpenGL_is_refused_before_the_window_library_can_crash()
     {
-        if (!OperatingSystem.IsLinux() || !PlayerProcess.CommandExists("xvfb-run"))
+        if (!OperatingSystem.IsLinux() || !XvfbDisplay.IsAvailable)
         {
             return;
         }

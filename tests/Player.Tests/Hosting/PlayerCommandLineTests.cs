@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Engine.Testing;
 
 namespace Player.Tests.Hosting;
 
@@ -81,7 +82,7 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
     [Fact]
     public void A_font_override_that_does_not_exist_is_a_warning()
     {
-        if (!PlayerProcess.CommandExists("xvfb-run"))
+        if (!XvfbDisplay.IsAvailable)
         {
             return;
         }

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using Engine.Testing;
 
 namespace Player.Tests.Hosting;
 
@@ -51,7 +52,7 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
             return;
         }
 
-        Assert.True(PlayerProcess.CommandExists("xvfb-run"), "xvfb-run is needed for the window tests (.ci/run installs it)");
+        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (.ci/run installs it)");
         var first = Path.Combine(m_dir, "first.png");
         var second = Path.Combine(m_dir, "second.png");
         // A real build served by the embedded dev server; the second run serves the same build again.
@@ -106,7 +107,7 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
     [Fact]
     public void A_damaged_font_falls_back_to_a_readable_font_instead_of_crashing()
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 || !PlayerProcess.CommandExists("xvfb-run"))
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 || !XvfbDisplay.IsAvailable)
         {
             return;
         }

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using Engine.Testing;
 
 namespace Player.Tests.Hosting;
 
@@ -24,7 +25,7 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
     {
         // Needs the X test tools to click; the window library exists for x64 only.
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64
-            || !PlayerProcess.CommandExists("xvfb-run") || !PlayerProcess.CommandExists("xdotool"))
+            || !XvfbDisplay.IsAvailable || !PlayerProcess.CommandExists("xdotool"))
         {
             return;
         }
