@@ -98,23 +98,59 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
         Assert.Null(request.RemoteResPatchCatalog);
     }
 
-    [Fact]
-    public void A_patch_scene_bundle_without_the_scene_halts_the_flow_before_any_view()
+    public static TheoryData<string, string> PatchSceneFaults => new()
+    {
+        { "no bundle in either folder", "none" },
+        { "a bundle without the scene", "no scene" },
+        { "a scene without its view config", "no config" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PatchSceneFaults))]
+    public void A_patch_scene_fault_halts_the_flow_in_its_first_state_with_the_error_file(string why, string fault)
     {
         using var cdn = TestHttpServer.Start(builds.CdnRoot("v1"));
-        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        var package = builds.AppPackage;
+        if (fault == "none")
+        {
+            package = Path.Combine(builds.Root, "no-scene-" + Guid.NewGuid().ToString("N")[..6] + ".apk");
+            File.Copy(builds.AppPackage, package);
+            using var zip = System.IO.Compression.ZipFile.Open(package, System.IO.Compression.ZipArchiveMode.Update);
+            zip.GetEntry("assets/" + ConstValue.RES_PATCH_SCENE_AB_NAME)!.Delete();
+        }
+
+        using var rig = new FlowRig(package, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
         Directory.CreateDirectory(rig.DataPath);
-        new AssetBundleWriter(ConstValue.RES_PATCH_SCENE_AB_NAME).AddText("Assets/readme.txt", "no scene here")
-            .WriteToFile(Path.Combine(rig.DataPath, ConstValue.RES_PATCH_SCENE_AB_NAME));
+        var writable = Path.Combine(rig.DataPath, ConstValue.RES_PATCH_SCENE_AB_NAME);
+        if (fault == "no scene")
+        {
+            new AssetBundleWriter(ConstValue.RES_PATCH_SCENE_AB_NAME).AddText("Assets/readme.txt", "no scene here").WriteToFile(writable);
+        }
+        else if (fault == "no config")
+        {
+            new AssetBundleWriter(ConstValue.RES_PATCH_SCENE_AB_NAME).AddScene(ConstValue.RES_PATCH_SCENE_PATH, "{}"u8.ToArray()).WriteToFile(writable);
+        }
 
         rig.StartFlow();
+        Assert.True(rig.RunUntil(() => rig.ErrorFiles().Length > 0, seconds: 10), why);
 
         var lines = File.ReadAllText(Assert.Single(rig.ErrorFiles())).Split('\n');
         Assert.Equal("LoadResPatchSceneState", lines[0]);
-        Assert.Equal("can't load patch scene " + ConstValue.RES_PATCH_SCENE_PATH, lines[1]);
+        Assert.Equal(
+            fault switch
+            {
+                "none" => Engine.Storage.PackagePath.Combine(rig.Host.Runtime.Folders.PackageDataPath, ConstValue.RES_PATCH_SCENE_AB_NAME),
+                "no scene" => "can't load patch scene " + ConstValue.RES_PATCH_SCENE_PATH,
+                _ => "can't find ResPatchViewConfig",
+            },
+            lines[1]);
         rig.Host.Step(10);
-        Assert.Equal(ResourcesPacker.StateMachines.ResPatchStateType.LoadResPatchSceneState, rig.Main.CurrentStateType);
+        Assert.Single(rig.ErrorFiles());
+
+        // A failed entry keeps its state current and goes no further; a failed frame step drops the machine.
+        Assert.Equal(fault == "no config" ? ResourcesPacker.StateMachines.ResPatchStateType.None : ResourcesPacker.StateMachines.ResPatchStateType.LoadResPatchSceneState, rig.Main.CurrentStateType);
         Assert.Empty(cdn.Requests);
+        Assert.Equal(0, CountingEnterGame.Entered);
     }
 
     [Fact]
