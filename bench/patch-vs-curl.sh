@@ -43,7 +43,8 @@ http {
 CONF
 "$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
 NGINX_PID=$!
-trap 'kill $NGINX_PID 2>/dev/null || true; rm -rf "$OUT"' EXIT
+# A corpus in a folder of its own making goes with the run; PATCH_BENCH_WORK keeps it.
+trap 'kill $NGINX_PID 2>/dev/null || true; rm -rf "$OUT"; [ -n "${PATCH_BENCH_WORK:-}" ] || rm -rf "$WORK"' EXIT
 for _ in $(seq 50); do curl -fs -o /dev/null "$BASE/res_patch_catalog.bin" && break; sleep 0.1; done
 
 median() { python3 -c "import statistics,sys; print('%.3f' % statistics.median(float(x) for x in sys.argv[1:]))" "$@"; }
