@@ -58,9 +58,13 @@ public sealed class GameStartupTests : IDisposable
     public void The_eight_entries_get_their_callbacks_in_the_engine_order_with_their_booleans()
     {
         using var world = Started();
+        // How many physics steps a frame runs depends on the time left over from the start-up's
+        // frames, so the engine's own count in the same frame is the expected one.
+        var counter = new GameObject("FixedStepCounter").AddComponent<FixedStepCounter>();
         world.Log.Clear();
         world.Host.Step(0.05f);
-        Assert.Equal(new[] { "game:FixedUpdate", "game:FixedUpdate", "game:Update", "game:LateUpdate" }, GameLines(world));
+        Assert.InRange(counter.Count, 2, 3);
+        Assert.Equal([.. Enumerable.Repeat("game:FixedUpdate", counter.Count), "game:Update", "game:LateUpdate"], GameLines(world));
 
         world.Log.Clear();
         world.Host.Runtime.Loop.SendFocus(false);
@@ -141,6 +145,13 @@ public sealed class GameStartupTests : IDisposable
         }
 
         return found;
+    }
+
+    private sealed class FixedStepCounter : Component
+    {
+        public int Count { get; private set; }
+
+        protected override void FixedUpdate() => Count++;
     }
 
     private static string[] GameLines(GameWorld world)
