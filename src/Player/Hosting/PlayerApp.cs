@@ -75,14 +75,19 @@ public static class PlayerApp
         }
 
         RaylibWindow? window = null;
+        RaylibPointerInput? mouse = null;
         if (!options.Headless)
         {
+            // Watching raw button events before the window maps: a click that arrives while the
+            // first frame is still being prepared lands in one frame and is only seen this way.
+            mouse = new RaylibPointerInput();
             // Checked before any window call: without a display the window library would segfault.
             window = RaylibWindow.Open(options.Width, options.Height, "Vessaro", resizable: !options.FixedDelta, targetFps: options.FixedDelta ? 0 : 60, out var reason);
             if (window is null)
             {
                 stderr.WriteLine($"Player: cannot open a window: {reason}.");
                 stderr.WriteLine("Player: pass --headless to run without a window.");
+                mouse.Dispose();
                 return EXIT_NO_DISPLAY;
             }
         }
@@ -97,15 +102,16 @@ public static class PlayerApp
                 return EXIT_NO_SERVER;
             }
 
-            return RunFrames(options, script, folders, window, session, stop, stdout, stderr);
+            return RunFrames(options, script, folders, window, mouse, session, stop, stdout, stderr);
         }
         finally
         {
             window?.Dispose();
+            mouse?.Dispose();
         }
     }
 
-    private static int RunFrames(PlayerOptions options, RoadScript? script, AppFolders folders, RaylibWindow? window, ServerSession session, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    private static int RunFrames(PlayerOptions options, RoadScript? script, AppFolders folders, RaylibWindow? window, RaylibPointerInput? mouse, ServerSession session, StopSignal stop, TextWriter stdout, TextWriter stderr)
     {
         var manual = new ManualClock();
         IClock clock = options.FixedDelta || window is null ? manual : new SystemClock();
@@ -114,9 +120,8 @@ public static class PlayerApp
         MountAndPoint(runtime, session, stdout, stderr);
         var ui = UISystem.For(runtime);
         RaylibRenderer? raylib = null;
-        RaylibPointerInput? mouse = null;
         DrawnTextTap? tap = null;
-        if (window is not null)
+        if (window is not null && mouse is not null)
         {
             // A person is at the window: links open in their browser (web links only).
             runtime.Services.UrlLauncher = new Engine.Native.SystemUrlLauncher();
@@ -137,7 +142,6 @@ public static class PlayerApp
 
             raylib = new RaylibRenderer(fontBytes);
             ui.UseRenderer(options.TextShots.Count > 0 ? tap = new DrawnTextTap(raylib) : raylib);
-            mouse = new RaylibPointerInput();
             ui.UsePointer(mouse);
         }
         else
@@ -234,7 +238,6 @@ public static class PlayerApp
         finally
         {
             raylib?.Dispose();
-            mouse?.Dispose();
         }
     }
 

@@ -32,14 +32,14 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
 
         Directory.CreateDirectory(m_dir);
         var log = Path.Combine(m_dir, "player.log");
-        // xdotool sends press and release back to back, so both land in one frame of the player.
+        // xdotool sends the move, press and release back to back, so all land in one frame of the
+        // player, as soon as the window is mapped: while the first frame is still being prepared.
         var script = string.Join('\n',
             "\"$DOTNET\" \"$PLAYER\" --sample --data-dir \"$DATA\" --no-build --build \"$BUILD\" > \"$LOG\" 2>&1 &",
             "P=$!",
-            "for i in $(seq 100); do xdotool search --name Vessaro >/dev/null 2>&1 && break; sleep 0.1; done",
-            "sleep 0.5",
+            "for i in $(seq 600); do xdotool search --onlyvisible --name Vessaro >/dev/null 2>&1 && break; sleep 0.1; done",
             "xdotool mousemove 950 367 click 1",
-            "for i in $(seq 50); do grep -q 'cancel clicked' \"$LOG\" && break; sleep 0.1; done",
+            "for i in $(seq 300); do grep -q 'cancel clicked' \"$LOG\" && break; sleep 0.1; done",
             "kill $P",
             "wait $P 2>/dev/null",
             "exit 0");
@@ -51,6 +51,7 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
         });
 
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
-        Assert.Contains("Sample: cancel clicked", File.ReadAllText(log));
+        var played = File.ReadAllText(log);
+        Assert.True(played.Contains("Sample: cancel clicked", StringComparison.Ordinal), $"no click in the player's output: {played} script: {stdout} {stderr}");
     }
 }
