@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Side by side on loopback: "Packer publish" against rclone copy and aws s3 cp --recursive, all
 # uploading the same scaled-up demo build (the demo's CDN tree plus 2,000 small files and two
-# 64 MiB archives) to one local S3-compatible server (tests/s3server), each run to a fresh prefix.
+# 112 MiB archives) to one local S3-compatible server (tests/s3server), each run to a fresh prefix.
 # Then a republish of the unchanged build to the same prefix (every object skipped).
 # Usage: bench/publish-vs-peers.sh [runs]   (default 3, medians; needs node with tests/s3server
 #        installed, rclone, aws (the Debian awscli), python3, dotnet)
@@ -42,7 +42,7 @@ def make(rel, size):
 for i in range(2000):
     make("Total/bundles/scaled/f%04d.ab" % i, 2048 + rnd.randrange(30 * 1024))
 for i in range(2):
-    make("packages/scaled_%d.zip" % i, 64 << 20)
+    make("packages/scaled_%d.zip" % i, 112 << 20)
 PY
 FILES="$(find "$BUILD/cdn" -type f | wc -l)"
 BYTES="$(du -sb "$BUILD/cdn" | cut -f1)"
