@@ -24,9 +24,12 @@ public sealed class RoadRecorder : Component
     private ResPatchEventSystem? m_listening;
     private bool m_gameSeen;
 
+    private readonly Action<ResPatchEventSystem> m_onBus;
+
     public RoadRecorder()
     {
         m_onEvent = OnPatchEvent;
+        m_onBus = Listen;
     }
 
     /// <summary>The last patch state entered, "None" before the flow starts.</summary>
@@ -89,13 +92,28 @@ public sealed class RoadRecorder : Component
         File.Move(temp, full, overwrite: true);
     }
 
-    protected override void Awake() => DontDestroyOnLoad(GameObject);
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(GameObject);
+        // The driver makes a new bus for each flow and enters the first state at once: listen from
+        // the bus's creation so the first states are recorded too.
+        ResPatchEventSystem.Created += m_onBus;
+    }
 
     protected override void Update()
     {
-        // The driver makes a new bus for each flow; listen to whichever is current.
-        var bus = ResPatchEventSystem.Instance;
-        if (bus is not null && bus != m_listening)
+        // A flow that started before this recorder existed.
+        if (ResPatchEventSystem.Instance is { } bus)
+        {
+            Listen(bus);
+        }
+    }
+
+    protected override void OnDestroy() => ResPatchEventSystem.Created -= m_onBus;
+
+    private void Listen(ResPatchEventSystem bus)
+    {
+        if (bus != m_listening)
         {
             bus.RegisterEvent(m_onEvent);
             m_listening = bus;

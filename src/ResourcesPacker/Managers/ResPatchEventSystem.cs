@@ -18,11 +18,19 @@ public sealed class ResPatchEventSystem
     /// <summary>The current bus, or null while no patch flow runs.</summary>
     public static ResPatchEventSystem? Instance => s_eventSystem;
 
+    /// <summary>
+    /// Raised with each new bus before any event goes out on it. The flow's first state is entered
+    /// in the same call that makes the bus, so a listener that waits for <see cref="Instance"/> on a
+    /// later frame would miss it; tools that record the whole flow listen here.
+    /// </summary>
+    public static event Action<ResPatchEventSystem>? Created;
+
     /// <summary>Replaces the current bus with a new one; the old one's listeners are dropped.</summary>
     public static void Init()
     {
         s_eventSystem?.Clean();
         s_eventSystem = new ResPatchEventSystem();
+        Created?.Invoke(s_eventSystem);
     }
 
     public static void DestroyInstance()

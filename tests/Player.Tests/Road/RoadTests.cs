@@ -24,7 +24,7 @@ public sealed class RoadTests : IDisposable
         Assert.True(fresh.ExitCode == 0, fresh.ToString());
         Assert.True(fresh.GameCreated, fresh.ToString());
         Assert.Equal("StartGameState", fresh.LastPatchState);
-        Assert.Contains("ExtractLocalResState", fresh.PatchStates);
+        Assert.Equal(["LoadResPatchSceneState", "ExtractLocalResState"], fresh.PatchStates[..2]);
         Assert.DoesNotContain(fresh.Questions, q => q.StartsWith("Download", StringComparison.Ordinal));
 
         // Started again: the shipped files are not unpacked twice and nothing is asked.

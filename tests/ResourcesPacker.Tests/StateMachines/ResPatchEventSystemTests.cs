@@ -49,6 +49,30 @@ public sealed class ResPatchEventSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_added_when_the_bus_is_created_hears_the_event_sent_in_the_same_call()
+    {
+        // The driver makes the bus and enters the first state in one call.
+        var heard = new System.Collections.Generic.List<ResPatchStateType>();
+        Action<ResPatchEventSystem> onCreated = bus =>
+        {
+            Assert.Same(ResPatchEventSystem.Instance, bus);
+            bus.RegisterEvent((state, _, _, _, _) => heard.Add(state));
+        };
+        ResPatchEventSystem.Created += onCreated;
+        try
+        {
+            ResPatchEventSystem.Init();
+            ResPatchEventSystem.Instance!.NotifyEvent(ResPatchStateType.LoadResPatchSceneState, OperationType.EnterState);
+        }
+        finally
+        {
+            ResPatchEventSystem.Created -= onCreated;
+        }
+
+        Assert.Equal([ResPatchStateType.LoadResPatchSceneState], heard);
+    }
+
+    [Fact]
     public void Derived_reads_narrow_the_stored_value()
     {
         var p = new EventParameter(0x1_0000_0005L);
