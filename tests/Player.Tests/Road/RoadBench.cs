@@ -36,14 +36,18 @@ internal sealed class RoadBench : IDisposable
         PackDescription.Load(Path.Combine(ContentFolder, $"pack.v{version}.json")),
         new BuildOptions { OutputRoot = BuildFolder, Targets = targets });
 
-    /// <summary>Starts the app (headless unless <paramref name="window"/>), plays the script, and reads its report.</summary>
-    public RoadResult Play(IEnumerable<string> script, bool window = false, params string[] extra)
+    /// <summary>
+    /// Starts the app (headless unless <paramref name="window"/>) on a device folder (the bench's own
+    /// unless given), plays the script, and reads its report. Without "--server" in <paramref name="extra"/>
+    /// the embedded dev server serves the build folder.
+    /// </summary>
+    public RoadResult Play(IEnumerable<string> script, bool window = false, string? device = null, params string[] extra)
     {
         var scriptFile = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".road");
         File.WriteAllLines(scriptFile, script);
         var report = Path.Combine(Root, "report.json");
         File.Delete(report);
-        var args = new List<string> { "--data-dir", DataFolder, "--confirm-all", "--script", scriptFile, "--report", report };
+        var args = new List<string> { "--data-dir", device ?? DataFolder, "--confirm-all", "--script", scriptFile, "--report", report, "--build", BuildFolder };
         if (!window)
         {
             args.Add("--headless");
@@ -51,7 +55,7 @@ internal sealed class RoadBench : IDisposable
 
         if (Array.IndexOf(extra, "--server") < 0)
         {
-            args.AddRange(new[] { "--no-build", "--build", BuildFolder, "--content", ContentFolder });
+            args.AddRange(["--no-build", "--content", ContentFolder]);
         }
 
         args.AddRange(extra);

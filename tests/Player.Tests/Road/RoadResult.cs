@@ -12,6 +12,9 @@ internal sealed record RoadResult(int ExitCode, string Stdout, string Stderr, Js
 
     public string[] PatchStates => Report?.GetProperty("patchStates").EnumerateArray().Select(e => e.GetString()!).ToArray() ?? [];
 
+    /// <summary>Questions and popups the run answered with confirm.</summary>
+    public int Answered => Report?.GetProperty("questionsAnswered").GetInt32() ?? 0;
+
     public string[] Questions => Report?.GetProperty("questions").EnumerateArray().Select(e => e.GetString()!).ToArray() ?? [];
 
     /// <summary>Everything a failed assertion should show.</summary>

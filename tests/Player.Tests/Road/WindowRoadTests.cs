@@ -1,15 +1,16 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using Engine.Testing;
 using Packer.Build;
 
 namespace Player.Tests.Road;
 
 /// <summary>
-/// The road in a real window under Xvfb, with a screenshot of each step in artifacts/screenshots/ and a
-/// few pixels of each checked: the game of version 1, a card turned, the patch question of version 2,
-/// the game of version 2, a child package downloaded from the game (its background on the board) and
-/// deleted again.
+/// The road in a real window under Xvfb, served by the embedded dev server and by nginx, with a
+/// screenshot of each step in artifacts/screenshots/ and a few pixels of each checked: the game of
+/// version 1, a card turned, the patch question of version 2, the game of version 2, a child package
+/// downloaded from the game (its background on the board) and deleted again.
 /// </summary>
 public sealed class WindowRoadTests : IDisposable
 {
@@ -19,8 +20,10 @@ public sealed class WindowRoadTests : IDisposable
 
     public void Dispose() => m_bench.Dispose();
 
-    [Fact]
-    public void The_road_in_a_window_with_a_checked_screenshot_of_each_step()
+    [Theory]
+    [InlineData("dev-server")]
+    [InlineData("nginx")]
+    public void The_road_in_a_window_with_a_checked_screenshot_of_each_step(string server)
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
@@ -29,10 +32,14 @@ public sealed class WindowRoadTests : IDisposable
 
         Assert.True(PlayerProcess.CommandExists("xvfb-run"), "xvfb-run is needed for the window tests (.ci/run installs it)");
         Directory.CreateDirectory(ShotFolder);
-        string Shot(string name) => Path.Combine(ShotFolder, "road-" + name + ".png");
+        string Shot(string name) => Path.Combine(ShotFolder, "road-" + (server == "nginx" ? "nginx-" : string.Empty) + name + ".png");
 
         m_bench.Publish(1, BuildTargets.Both);
-        var v1 = m_bench.Play([.. RoadScripts.SeeGame(1, Shot("1-game-v1")), .. RoadScripts.OpenFirstLevel(Shot("2-card-turned"))], window: true);
+
+        // nginx serves the build's CDN folder as it is, with the settings answer as a file beside it.
+        using var nginx = server == "nginx" ? StartNginx() : null;
+        string[] extra = nginx is null ? [] : ["--server", nginx.BaseUrl + "/"];
+        var v1 = m_bench.Play([.. RoadScripts.SeeGame(1, Shot("1-game-v1")), .. RoadScripts.OpenFirstLevel(Shot("2-card-turned"))], window: true, extra: extra);
         Assert.True(v1.ExitCode == 0, v1.ToString());
 
         var menu = PngImage.Load(Shot("1-game-v1"));
@@ -46,6 +53,11 @@ public sealed class WindowRoadTests : IDisposable
         Assert.True(IsCardBack(board[660, 265]), "the next card lies face down: " + board[660, 265]);
 
         m_bench.Publish(2, BuildTargets.Cdn);
+        if (nginx is not null)
+        {
+            CopySettings();
+        }
+
         var v2 = m_bench.Play(
         [
             "wait ResPatchCanvas/Dialog",
@@ -54,7 +66,8 @@ public sealed class WindowRoadTests : IDisposable
             "frames 2",
             .. RoadScripts.SeeGame(2, Shot("4-game-v2")),
         ],
-            window: true);
+            window: true,
+            extra: extra);
         Assert.True(v2.ExitCode == 0, v2.ToString());
         Assert.Contains(v2.Questions, q => q.StartsWith("DownloadUpdateRes:", StringComparison.Ordinal));
         var question = PngImage.Load(Shot("3-patch-question"));
@@ -78,7 +91,8 @@ public sealed class WindowRoadTests : IDisposable
             "screenshot " + Shot("7-package-deleted"),
             "frames 2",
         ],
-            window: true);
+            window: true,
+            extra: extra);
         Assert.True(child.ExitCode == 0, child.ToString());
         var installed = PngImage.Load(Shot("5-package-installed"));
         AssertNear((0x3F, 0xA8, 0xF4), installed[600, 306], "the full progress bar");
@@ -88,6 +102,15 @@ public sealed class WindowRoadTests : IDisposable
         var deleted = PngImage.Load(Shot("7-package-deleted"));
         AssertNear((0x0E, 0x11, 0x19), deleted[600, 306], "the emptied progress bar");
     }
+
+    private NginxServer StartNginx()
+    {
+        Assert.True(NginxServer.IsAvailable, "nginx is needed for the window road (.ci/run installs it)");
+        CopySettings();
+        return NginxServer.Start(m_bench.CdnFolder);
+    }
+
+    private void CopySettings() => File.Copy(Path.Combine(RoadBench.ContentFolder, "setting.json"), Path.Combine(m_bench.CdnFolder, "setting"), overwrite: true);
 
     private static readonly (byte R, byte G, byte B) s_backdrop = (0x24, 0x3B, 0x55);
 
