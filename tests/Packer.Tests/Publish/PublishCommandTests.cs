@@ -81,6 +81,30 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         Assert.Empty(run.Stderr);
     }
 
+    [Fact]
+    public void Credentials_come_from_a_named_profile_when_the_environment_has_none()
+    {
+        var target = m_s3.NewTarget();
+        var home = Directory.CreateTempSubdirectory("aws-profile-").FullName;
+        try
+        {
+            var file = Path.Combine(home, "credentials");
+            File.WriteAllText(file, $"[studio]\naws_access_key_id = {LocalS3Server.ACCESS_KEY}\naws_secret_access_key = {LocalS3Server.SECRET_KEY}\n");
+            var environment = Credentials(null);
+            environment["AWS_SHARED_CREDENTIALS_FILE"] = file;
+            environment["AWS_PROFILE"] = "studio";
+
+            var run = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--quiet"], environment);
+            Assert.Equal(0, run.ExitCode);
+            Assert.Empty(run.Stderr);
+            Assert.NotEmpty(m_s3.Keys(target).GetAwaiter().GetResult());
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     // The chain reads the environment first; a home without a profile and no instance metadata leave it nothing else.
     private Dictionary<string, string?> Credentials(string? accessKey) => new()
     {
