@@ -10,6 +10,7 @@ using Engine.Scenes;
 using Engine.Testing;
 using Engine.UI;
 using ResourcesPacker.Managers;
+using Tests.Shared;
 using EngineObject = Engine.Core.Object;
 
 namespace Launcher.Tests;

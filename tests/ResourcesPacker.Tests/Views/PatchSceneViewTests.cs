@@ -11,6 +11,7 @@ using Engine.UI;
 using ResourcesPacker.Managers;
 using ResourcesPacker.StateMachines;
 using ResourcesPacker.Views;
+using Tests.Shared;
 
 namespace ResourcesPacker.Tests.Views;
 

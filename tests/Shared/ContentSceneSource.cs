@@ -1,14 +1,16 @@
 using System;
 using System.IO;
 using Engine.Scenes;
+using Engine.Testing;
 
-namespace Engine.Testing;
+namespace Tests.Shared;
 
 /// <summary>
 /// Scene files of the repository's demo content, read from one content folder (e.g. "v1") by their
 /// path inside it, so tests load the authored scenes through the scene format as the app does.
+/// Compiled into each test project that needs it: the shared test library knows nothing of the engine.
 /// </summary>
-public sealed class ContentSceneSource : ISceneSource
+internal sealed class ContentSceneSource : ISceneSource
 {
     public ContentSceneSource(string versionFolder) => Folder = Path.Combine(ContentRoot, versionFolder);
 
