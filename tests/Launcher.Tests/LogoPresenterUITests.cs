@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brindle;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.Native;
 using Engine.Scenes;
 using Engine.Testing;
@@ -70,6 +71,31 @@ public sealed class LogoPresenterUITests : IDisposable
         Assert.Equal("Advice", presenter.Screens[1].GameObject.Name);
         m_host.Step(FRAMES_PER_SECOND / 4);
         Assert.InRange(presenter.Screens[0].Alpha, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_scene_without_the_channel_logo_shows_the_default_logo_for_channel_10000()
+    {
+        var scene = ReadScene();
+        var fields = scene["objects"]![0]!["components"]!.AsArray().Single(c => (string?)c!["type"] == typeof(LogoPresenterUI).FullName)!["fields"]!.AsObject();
+        fields.Remove("m_goChannelLogo");
+        m_host.Runtime.Services.Activity = new SimulatedActivity().SetInt("getChannel", 10000);
+        var presenter = LoadEdited(scene);
+        Assert.Equal(["Logo", "Advice"], presenter.Screens.Select(s => s.GameObject.Name));
+    }
+
+    [Fact]
+    public void From_its_creation_the_log_keeps_exceptions_only()
+    {
+        var sink = new CapturingLogSink();
+        m_host.Runtime.Log.AddSink(sink);
+        // No activity: the presenter's own error about it is already dropped.
+        Load(channel: null);
+        m_host.Runtime.Log.Warning("dropped");
+        m_host.Runtime.Log.Exception(new InvalidOperationException("kept"));
+        var messages = sink.Entries.Select(e => e.Message).ToList();
+        Assert.DoesNotContain(messages, m => m.Contains("activity", StringComparison.Ordinal) || m == "dropped");
+        Assert.Equal("kept", messages[^1]);
     }
 
     [Theory]

@@ -47,7 +47,8 @@ public sealed partial class ResPatchView
     /// <summary>Shows a download's bytes so far and in total, its mean speed and the time left.</summary>
     public void OnDownloadProgress(long downloaded, long total)
     {
-        if (total != m_totalSize)
+        // Sizes start unformatted: a first total (or count) of 0 still reads ".00B", not nothing.
+        if (total != m_totalSize || m_totalSizeInfo.Length == 0)
         {
             m_totalSize = total;
             m_totalSizeInfo = FormatSizeTwoDecimals(total);

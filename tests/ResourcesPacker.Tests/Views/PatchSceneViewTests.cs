@@ -89,6 +89,35 @@ public sealed class PatchSceneViewTests : IDisposable
     }
 
     [Fact]
+    public void Download_numbers_stay_sane_at_their_edges()
+    {
+        var view = Load("v1");
+        var percent = Find("Percent").GetComponent<Text>()!;
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.EnterState);
+
+        // A download of nothing is done, not 0 of 0; an event in the same instant as the state entry
+        // measures no speed: one hour left.
+        Progress(0, 0);
+        Assert.Equal("100%", percent.Value);
+        Assert.Equal(1f, Find("ProgressTrack/ProgressFill").GetComponent<Image>()!.FillAmount);
+        Assert.Equal("正在下载更新资源，速度.00B/s，剩余时间1小时0分, .00B/.00B", view.InfoText);
+
+        // More than the total: no time is left, never a negative one.
+        m_host.Host.Step(1f);
+        Progress(2000, 1000);
+        Assert.Contains("剩余时间0秒", view.InfoText, StringComparison.Ordinal);
+
+        // Ten samples at the top of the range: their mean does not wrap.
+        for (var i = 1; i <= 10; i++)
+        {
+            m_host.Host.Step(0.001f);
+            Progress(i * (long.MaxValue / 10), long.MaxValue);
+        }
+
+        Assert.Matches(@"^正在下载更新资源，速度85899\d{5}\.00G/s，剩余时间0秒", view.InfoText);
+    }
+
+    [Fact]
     public void Versions_are_shown_and_saved_to_disk()
     {
         Load("v1");
@@ -160,6 +189,9 @@ public sealed class PatchSceneViewTests : IDisposable
         m_host.Host.Step();
         return EngineObject.FindFirstObjectByType<ResPatchView>()!;
     }
+
+    private static void Progress(long downloaded, long total) =>
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.DownloadProgressChanged, new EventParameter(downloaded), new EventParameter(total));
 
     // Every text drawn in the last frame, wrapped lines joined again.
     private string DrawnTexts() => string.Concat(m_renderer.Calls.Where(c => c.Kind == DrawCallKind.Text).Select(c => c.Text));
