@@ -122,6 +122,31 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    public void At_960x540_the_download_question_is_the_same_layout_scaled_down()
+    {
+        if (!WindowTestsCanRun())
+        {
+            return;
+        }
+
+        var shot = Path.Combine(m_dir, "shots", "patch-question-960x540.png");
+        var (code, stdout, stderr) = PlayerProcess.Run(
+            ["--size", "960x540", "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", m_demo.BuildFolder, "--shot-on", "有新资源需要更新", shot],
+            underXvfb: true);
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+        Keep(Path.GetDirectoryName(shot)!);
+
+        // Three quarters of the 1280 x 720 places: card, buttons, the question's glyphs and the bar track.
+        var png = PngImage.Load(shot);
+        Assert.Equal((960, 540), (png.Width, png.Height));
+        Assert.True(Near(png[480, 225], "#282C38", 14), $"dialog {png[480, 225]}");
+        Assert.True(Near(png[375, 322], "#326EC8", 30), $"confirm {png[375, 322]}");
+        Assert.True(Near(png[510, 322], "#3A4050", 14), $"cancel {png[510, 322]}");
+        Assert.True(BrightPixels(png, 315, 244, 645, 270, 450) > 150, "question glyphs");
+        Assert.True(Near(png[675, 420], "#17191E", 12), $"bar track {png[675, 420]}");
+    }
+
+    [Fact]
     public void Settings_server_down_shows_the_retry_popup_and_its_quit_button_ends_with_0()
     {
         if (!WindowTestsCanRun() || !PlayerProcess.CommandExists("xdotool"))
