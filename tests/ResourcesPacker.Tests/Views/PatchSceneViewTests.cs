@@ -4,6 +4,7 @@ using System.Linq;
 using System.Text.Json;
 using Engine.Core;
 using EngineObject = Engine.Core.Object;
+using Engine.Native;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Testing;
@@ -43,6 +44,59 @@ public sealed class PatchSceneViewTests : IDisposable
         Assert.Equal(integrityText, view.InfoText);
         m_host.Host.Step();
         Assert.Contains(integrityText, DrawnTexts(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(ResPatchStateType.ExtractLocalResState, OperationType.EnterState, "正在解压本地资源，此过程不消耗任何流量", "40%")]
+    [InlineData(ResPatchStateType.ReadLocalResPatchCatalogState, OperationType.EnterState, "数据准备中...", "100%")]
+    [InlineData(ResPatchStateType.ReadRemoteVersionState, OperationType.EnterState, "正在获取服务器信息...", "")]
+    [InlineData(ResPatchStateType.DiffResVersionState, OperationType.EnterState, "正在对比资源版本信息...", "100%")]
+    [InlineData(ResPatchStateType.CheckResIntegrityState, OperationType.EnterState, "正在检查资源完整性...", "")]
+    [InlineData(ResPatchStateType.DownloadPatchResState, OperationType.ExtractAfterDownloaded, "正在准备资源...", "")]
+    [InlineData(ResPatchStateType.WriteNewResPatchCatalogState, OperationType.EnterState, "下载中", "40%")]
+    public void Each_step_has_its_line_and_bar(ResPatchStateType state, OperationType op, string line, string percent)
+    {
+        // From a bar at 40% and a line of its own: some steps reset the bar, some fill it, the rest keep it.
+        var view = Load("v1");
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(0.4));
+        Find("Info").GetComponent<Text>()!.Value = "下载中";
+        Bus.NotifyEvent(state, op);
+        Assert.Equal(line, view.InfoText);
+        Assert.Equal(percent, Find("Percent").GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void App_update_restart_and_failed_downloads_ask_through_the_dialog()
+    {
+        var view = Load("v1");
+        var browser = new RecordingUrlLauncher();
+        m_host.Runtime.Services.UrlLauncher = browser;
+        Bus.NotifyEvent(ResPatchStateType.ReadRemoteVersionState, OperationType.UpdateApp, new EventParameter("https://example.com/app"));
+        Assert.Equal("当前版本过低，需要更新最新版本", view.Dialog!.Content);
+        Assert.False(view.Dialog.HasCancelButton);
+        view.Dialog.OnClickConfirm();
+        Assert.Equal(["https://example.com/app"], browser.Opened);
+        Bus.NotifyEvent(ResPatchStateType.ReadRemoteVersionState, OperationType.UpdateApp, new EventParameter(string.Empty));
+        view.Dialog.OnClickConfirm();
+        Assert.Single(browser.Opened);
+
+        AlertResultType? answer = null;
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.HasError, new EventParameter("3 files"), new EventParameter(r => answer = r));
+        Assert.Equal("部分文件下载失败，是否重试?", view.Dialog.Content);
+        Assert.True(view.Dialog.HasCancelButton);
+        view.Dialog.OnClickConfirm();
+        Assert.Equal(AlertResultType.Confirm, answer);
+
+        answer = null;
+        Bus.NotifyEvent(ResPatchStateType.None, OperationType.Restart, new EventParameter("资源已更新，请重启"), new EventParameter(r => answer = r));
+        Assert.Equal("资源已更新，请重启", view.Dialog.Content);
+        Assert.False(view.Dialog.HasCancelButton);
+        view.Dialog.OnClickConfirm();
+        Assert.Equal(AlertResultType.Confirm, answer);
+
+        // A state without an error question leaves the dialog closed.
+        Bus.NotifyEvent(ResPatchStateType.CheckResIntegrityState, OperationType.HasError, new EventParameter("x"), new EventParameter(r => answer = r));
+        Assert.False(view.Dialog.IsShown);
     }
 
     [Fact]
