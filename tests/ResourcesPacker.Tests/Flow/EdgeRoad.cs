@@ -54,14 +54,14 @@ public sealed class EdgeRoad : IDisposable
     public NginxServer StartEdge(S3Location target) => NginxServer.StartCachingEdge(new Uri(Server.Endpoint, target.Bucket + "/" + target.ListPrefix));
 
     /// <summary>Publishes a version ("v1", "v2", "v3") with the settings answer, as the command line does.</summary>
-    public Task<PublishResult> Publish(string version, S3Location target) => Publisher.RunAsync(new PublishOptions
+    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE) => Publisher.RunAsync(new PublishOptions
     {
         BuildFolder = Path.Combine(Builds.Root, version),
         Target = target,
         Endpoint = Server.Endpoint,
         Credentials = new BasicAWSCredentials(LocalS3Server.ACCESS_KEY, LocalS3Server.SECRET_KEY),
         SettingsFile = Builds.SettingsFile,
-        ContentMaxAge = CONTENT_MAX_AGE,
+        ContentMaxAge = contentMaxAge,
         Retries = 0,
     });
 

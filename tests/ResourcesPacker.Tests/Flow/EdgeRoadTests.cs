@@ -72,6 +72,38 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         Assert.Equal(("3.0.0", 0), Start(edge, sandbox));
     }
 
+    [Fact]
+    public async Task A_v3_published_while_a_client_patches_to_v2_the_edge_holds_ends_on_v2_whole_and_the_next_start_reaches_v3()
+    {
+        // Long enough for one client's v2 fetches to serve the next client's, short enough to wait out.
+        const int lifetime = 10;
+        var target = road.NewTarget();
+        await road.Publish("v1", target, lifetime);
+        using var edge = road.StartEdge(target);
+        var late = road.NewSandbox();
+        Assert.Equal("1.0.0", Start(edge, late).Version);
+
+        await road.Publish("v2", target, lifetime);
+        Assert.Equal(("2.0.0", 0), Start(edge, road.NewSandbox()));
+
+        // The late client has read v2's catalog when v3 goes up; the edge still holds v2's bytes at the reused paths.
+        var published = false;
+        var during = Start(edge, late, onDownloadQuestion: () =>
+        {
+            if (!published)
+            {
+                published = true;
+                road.Publish("v3", target, lifetime).GetAwaiter().GetResult();
+            }
+        });
+        Assert.True(published);
+        Assert.Equal(("2.0.0", 0), during);
+
+        // Once the edge's copies expire it revalidates them, and the next start patches to v3 whole.
+        await Task.Delay(TimeSpan.FromSeconds(lifetime + 1.1));
+        Assert.Equal(("3.0.0", 0), Start(edge, late));
+    }
+
     /// <summary>
     /// One start of the installed app through the edge: every question confirmed, a failed download retried up
     /// to <paramref name="maxRetries"/> times and then given up (the app quits). Returns the installed version,
