@@ -1,0 +1,154 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Brindle.Logic;
+using Brindle;
+using Engine.Testing;
+using Launcher.Tests.Fixtures;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Interfaces;
+using ResourcesPacker.Managers;
+using ResourcesPacker.StateMachines;
+using ResourcesPacker.StateMachines.States;
+using ResourcesPacker.Views;
+using SDK.Desktop;
+using EngineObject = Engine.Core.Object;
+
+namespace Launcher.Tests.Logic;
+
+// The app's road from its launch scene against a demo CDN, measured a whole engine frame at a time (the
+// patch scene's view, the flow, the UI, the game's proxy): its steady frames allocate nothing.
+public sealed class RoadFrameAllocationTests : IDisposable
+{
+    private const int WARM_FRAMES = 120;
+    private const int MEASURED_FRAMES = 240;
+
+    private readonly TestHttpServer m_cdn = TestHttpServer.Start(DemoBuildFixture.CdnRoot);
+    private readonly GameWorld m_world;
+    private int m_reports;
+
+    public RoadFrameAllocationTests()
+    {
+        m_cdn.AddText("/setting", File.ReadAllText(Path.Combine(GameBuild.RepoRoot, "content", "setting.json")));
+        foreach (var hook in new[] { ResPatchHookRegistry.ENTER_GAME_TYPE_NAME, ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME, ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME })
+        {
+            ResPatchHookRegistry.Unregister(hook);
+        }
+
+        m_world = new GameWorld(DemoBuildFixture.AppPackage, null);
+        var runtime = m_world.Host.Runtime;
+        runtime.App.Settings[ResPatchMain.SETTING_HOST_KEY] = m_cdn.BaseUrl + "/";
+        runtime.App.Settings[GameResUpdate.CDN_HOST_KEY] = m_cdn.BaseUrl + "/";
+        DesktopSdk.Install(runtime);
+        Assert.NotNull(runtime.Scenes.LoadScene("LaunchScene"));
+    }
+
+    public void Dispose()
+    {
+        ResPatchManager.DestroyInstance();
+        ResPatchManager.DOWNLOAD_URLs = null;
+        ResPatchEventSystem.DestroyInstance();
+        ResourcesPacker.Logger.Logger.Dispose();
+        m_world.Dispose();
+        m_cdn.Dispose();
+    }
+
+    [Fact]
+    public void Frames_of_the_patch_scene_asking_the_download_question_allocate_nothing()
+    {
+        var dialog = Question();
+        m_world.Host.Step(WARM_FRAMES);
+
+        var (bytes, _) = Measure();
+        Assert.True(bytes.Sum() == 0, bytes.Sum() + " bytes in " + MEASURED_FRAMES + " frames");
+        Assert.True(dialog.IsShown);
+    }
+
+    [Fact]
+    public void Frames_of_a_download_under_way_allocate_nothing_but_the_new_progress_line()
+    {
+        // The files arrive slowly enough that the download is still running when measured. The client joins
+        // the resource base (ending in "/") and "/" + the file's path, as the app does.
+        var resources = Path.Combine(DemoBuildFixture.CdnRoot, ConstValue.RESOURCE_SERVER_PATH);
+        foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
+        {
+            var path = Path.GetRelativePath(resources, file).Replace('\\', '/');
+            if (path != ConstValue.CATALOG_FILE_NAME)
+            {
+                m_cdn.SetStandingFault($"/{ConstValue.RESOURCE_SERVER_PATH}//{path}", TestFault.Drip(16 * 1024));
+            }
+        }
+
+        Question().OnClickConfirm();
+        var download = (DownloadPatchResState)Main().StateMachine!.CurrentState!;
+        m_world.RunUntil(() => download.State == DownloadPatchResState.DownloadStateType.Downloading && download.Downloader!.DownloadedSize > 0, 20);
+        ResPatchEventSystem.Instance!.RegisterEvent((_, op, _, _, _) => m_reports += op == OperationType.DownloadProgressChanged ? 1 : 0);
+        Paced(WARM_FRAMES);
+
+        var (bytes, reported) = Measure(paced: true);
+        Assert.Equal(DownloadPatchResState.DownloadStateType.Downloading, download.State);
+        var quiet = Enumerable.Range(0, bytes.Length).Where(i => !reported[i]).Sum(i => bytes[i]);
+        Assert.True(quiet == 0, quiet + " bytes in the frames without a progress report");
+        // A report shows a new line (speed, time left, sizes): its strings, nothing that grows.
+        var reports = Enumerable.Range(0, bytes.Length).Where(i => reported[i]).Select(i => bytes[i]).ToList();
+        Assert.InRange(reports.Count, MEASURED_FRAMES / 40, MEASURED_FRAMES / 20);
+        Assert.All(reports, b => Assert.InRange(b, 0, 1024));
+    }
+
+    [Fact]
+    public void Frames_of_the_game_entered_through_the_patch_scene_allocate_nothing()
+    {
+        Question().OnClickConfirm();
+        m_world.RunUntil(() => GameAppProxy.IsBound && m_world.Code.FindModule("GamePlay") is not null, 30);
+        m_world.Host.Step(WARM_FRAMES);
+
+        var (bytes, _) = Measure();
+        Assert.True(bytes.Sum() == 0, bytes.Sum() + " bytes in " + MEASURED_FRAMES + " frames");
+        Assert.True(GameAppProxy.IsBound);
+    }
+
+    private ResPatchMain Main() => EngineObject.FindFirstObjectByType<ResPatchMain>()!;
+
+    // Runs the launch screens and the flow until the patch scene asks whether to download.
+    private ResPatchDialog Question()
+    {
+        ResPatchDialog? dialog = null;
+        m_world.RunUntil(() => (dialog = EngineObject.FindFirstObjectByType<ResPatchView>()?.Dialog) is { IsShown: true }, 30);
+        Assert.Equal(ResPatchStateType.DownloadPatchResState, Main().CurrentStateType);
+        Assert.True(dialog!.HasCancelButton);
+        return dialog;
+    }
+
+    // Whole frames, each one's main-thread allocation and whether a download progress report ran in it.
+    private (long[] Bytes, bool[] Reported) Measure(bool paced = false)
+    {
+        var bytes = new long[MEASURED_FRAMES];
+        var reported = new bool[MEASURED_FRAMES];
+        for (var i = 0; i < MEASURED_FRAMES; i++)
+        {
+            var reports = m_reports;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            m_world.Host.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            reported[i] = m_reports != reports;
+            if (paced)
+            {
+                Thread.Sleep(2);
+            }
+        }
+
+        return (bytes, reported);
+    }
+
+    // Frames with wall time between them, so the transfers move.
+    private void Paced(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            m_world.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+}
