@@ -9,7 +9,7 @@ namespace FrameBudget;
 /// <summary>A road's frames as its process wrote them: step ticks, bytes allocated and phase per frame.</summary>
 public sealed class RoadResult
 {
-    private readonly List<(long Ticks, long Bytes, int Phase)> m_frames = new();
+    private readonly List<(long Ticks, long Bytes, int Phase, long IoCalls, long IoBytes)> m_frames = new();
 
     public string Failure { get; private set; } = string.Empty;
 
@@ -35,6 +35,13 @@ public sealed class RoadResult
         return frames.Skip(frames.Count / 2).Sum(f => f.Bytes);
     }
 
+    /// <summary>A phase's frames in which the main thread made read or write system calls, those calls, and their bytes.</summary>
+    public (int Frames, long Calls, long Bytes) Io(int phase)
+    {
+        var frames = m_frames.Where(f => f.Phase == phase && f.IoCalls > 0).ToList();
+        return (frames.Count, frames.Sum(f => f.IoCalls), frames.Sum(f => f.IoBytes));
+    }
+
     public IEnumerable<(int Frame, long Ticks, int Phase)> Longest(int count) =>
         m_frames.Select((f, i) => (i, f.Ticks, f.Phase)).OrderByDescending(f => f.Ticks).Take(count);
 
@@ -48,7 +55,7 @@ public sealed class RoadResult
         writer.WriteLine("downloaded\t" + road.DownloadedBytes.ToString(CultureInfo.InvariantCulture));
         for (var i = 0; i < road.Ticks.Count; i++)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{road.Ticks[i]}\t{road.Allocated[i]}\t{road.Phases[i]}"));
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{road.Ticks[i]}\t{road.Allocated[i]}\t{road.Phases[i]}\t{road.Io[i].Calls}\t{road.Io[i].Bytes}"));
         }
     }
 
@@ -71,7 +78,8 @@ public sealed class RoadResult
                 case "game": result.GameText = parts[1]; break;
                 case "downloaded": result.DownloadedBytes = long.Parse(parts[1], CultureInfo.InvariantCulture); break;
                 default:
-                    result.m_frames.Add((long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture)));
+                    result.m_frames.Add((long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture),
+                        long.Parse(parts[3], CultureInfo.InvariantCulture), long.Parse(parts[4], CultureInfo.InvariantCulture)));
                     break;
             }
         }

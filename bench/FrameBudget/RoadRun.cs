@@ -41,6 +41,7 @@ public sealed class RoadRun
     private readonly List<long> m_ticks = new(1 << 16);
     private readonly List<long> m_bytes = new(1 << 16);
     private readonly List<int> m_phases = new(1 << 16);
+    private readonly List<(long Calls, long Bytes)> m_io = new(1 << 16);
     private ResPatchMain? m_main;
     private ResPatchView? m_view;
 
@@ -49,6 +50,9 @@ public sealed class RoadRun
 
     /// <summary>Bytes each frame allocated on the main thread.</summary>
     public IReadOnlyList<long> Allocated => m_bytes;
+
+    /// <summary>Read and write system calls of the main thread in each frame, and their bytes (zeros where not measurable).</summary>
+    public IReadOnlyList<(long Calls, long Bytes)> Io => m_io;
 
     /// <summary>Each frame's phase, read after it.</summary>
     public IReadOnlyList<int> Phases => m_phases;
@@ -96,6 +100,8 @@ public sealed class RoadRun
             return false;
         }
 
+        using var io = new MainThreadIo();
+        var last = io.Sample();
         var pace = Stopwatch.StartNew();
         var inGame = 0;
         for (var frame = 0; inGame < gameFrames; frame++)
@@ -119,6 +125,9 @@ public sealed class RoadRun
             var ticks = Stopwatch.GetTimestamp() - start;
             m_bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
             m_ticks.Add(ticks);
+            var now = io.Sample();
+            m_io.Add((now.Reads + now.Writes - last.Reads - last.Writes, now.BytesRead + now.BytesWritten - last.BytesRead - last.BytesWritten));
+            last = now;
             var phase = Phase();
             m_phases.Add(phase);
             inGame += phase == PHASE_GAME ? 1 : 0;
