@@ -124,9 +124,9 @@ public static class Program
                         }
 
                         Say($"{name}, run {run}: v1 -> v2 patch");
-                        var patch = Road(content.App.AppPackagePath!, url, data, gameFrames, timeout);
+                        var patch = Road(content.App.AppPackagePath!, url, data, "patch", gameFrames, timeout);
                         Say($"{name}, run {run}: the same start again, up to date");
-                        var upToDate = Road(content.App.AppPackagePath!, url, data, gameFrames, timeout);
+                        var upToDate = Road(content.App.AppPackagePath!, url, data, "up-to-date", gameFrames, timeout);
                         failed |= !Report(name, run, patch, upToDate);
                     }
                 }
@@ -157,9 +157,9 @@ public static class Program
     }
 
     // Each start runs in its own process, as a person's would: nothing warm is carried over.
-    private static RoadResult Road(string appPackage, string url, string data, int gameFrames, double timeout)
+    private static RoadResult Road(string appPackage, string url, string data, string label, int gameFrames, double timeout)
     {
-        var output = data + ".frames.tsv";
+        var output = data + "." + label + ".tsv";
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
         {
