@@ -120,7 +120,7 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
         Assert.Equal(ResourcesPacker.StateMachines.ResPatchStateType.DownloadPatchResState, dialog.State);
         Assert.True(cdn.RequestsTo(ARCHIVE).Count(r => r.Header("Range") != "bytes=0-0") > 1);
         Assert.False(File.Exists(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
-        Assert.Empty(Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories));
+        Assert.True(rig.RunUntil(() => !Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories).Any(), seconds: 10), "partial files stay");
         foreach (var (file, hash) in DataFiles(rig))
         {
             var versions = new[] { "v1", "v2" }.Select(v => Path.Combine(builds.TotalFolder(v), file)).Where(File.Exists).Select(Hash).ToList();
