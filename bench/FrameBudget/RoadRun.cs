@@ -12,6 +12,7 @@ using Engine.Hosting;
 using Engine.Loop;
 using Engine.Rendering;
 using Engine.Storage;
+using Engine.Testing;
 using Engine.UI;
 using ResourcesPacker.Managers;
 using ResourcesPacker.StateMachines;
@@ -100,7 +101,7 @@ public sealed class RoadRun
             return false;
         }
 
-        using var io = new MainThreadIo();
+        using var io = new ThreadIoCounters();
         var last = io.Sample();
         var pace = Stopwatch.StartNew();
         var inGame = 0;

@@ -19,8 +19,9 @@ using EngineObject = Engine.Core.Object;
 namespace Launcher.Tests.Logic;
 
 // The app's road from its launch scene against a demo CDN, measured a whole engine frame at a time (the
-// patch scene's view, the flow, the UI, the game's proxy): its steady frames allocate nothing.
-public sealed class RoadFrameAllocationTests : IDisposable
+// patch scene's view, the flow, the UI, the game's proxy): its steady frames allocate nothing and make no
+// read or write call on the main thread (files or sockets; where the thread's counters can be read).
+public sealed class RoadSteadyFrameTests : IDisposable
 {
     private const int WARM_FRAMES = 120;
     private const int MEASURED_FRAMES = 240;
@@ -29,7 +30,7 @@ public sealed class RoadFrameAllocationTests : IDisposable
     private readonly GameWorld m_world;
     private int m_reports;
 
-    public RoadFrameAllocationTests()
+    public RoadSteadyFrameTests()
     {
         m_cdn.AddText("/setting", File.ReadAllText(Path.Combine(GameBuild.RepoRoot, "content", "setting.json")));
         foreach (var hook in new[] { ResPatchHookRegistry.ENTER_GAME_TYPE_NAME, ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME, ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME })
@@ -56,18 +57,19 @@ public sealed class RoadFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void Frames_of_the_patch_scene_asking_the_download_question_allocate_nothing()
+    public void Frames_of_the_patch_scene_asking_the_download_question_allocate_nothing_and_do_no_io()
     {
         var dialog = Question();
         m_world.Host.Step(WARM_FRAMES);
 
-        var (bytes, _) = Measure();
+        var (bytes, _, io) = Measure();
         Assert.True(bytes.Sum() == 0, bytes.Sum() + " bytes in " + MEASURED_FRAMES + " frames");
+        Assert.Equal(0, io.Sum());
         Assert.True(dialog.IsShown);
     }
 
     [Fact]
-    public void Frames_of_a_download_under_way_allocate_nothing_but_the_new_progress_line()
+    public void Frames_of_a_download_under_way_allocate_nothing_but_the_new_progress_line_and_do_no_io()
     {
         // The files arrive slowly enough that the download is still running when measured. The client joins
         // the resource base (ending in "/") and "/" + the file's path, as the app does.
@@ -87,8 +89,10 @@ public sealed class RoadFrameAllocationTests : IDisposable
         ResPatchEventSystem.Instance!.RegisterEvent((_, op, _, _, _) => m_reports += op == OperationType.DownloadProgressChanged ? 1 : 0);
         Paced(WARM_FRAMES);
 
-        var (bytes, reported) = Measure(paced: true);
+        var (bytes, reported, io) = Measure(paced: true);
         Assert.Equal(DownloadPatchResState.DownloadStateType.Downloading, download.State);
+        // The transfers and the file writes run off the main thread.
+        Assert.Equal(0, io.Sum());
         var quiet = Enumerable.Range(0, bytes.Length).Where(i => !reported[i]).Sum(i => bytes[i]);
         Assert.True(quiet == 0, quiet + " bytes in the frames without a progress report");
         // A report shows a new line (speed, time left, sizes): its strings, nothing that grows.
@@ -98,14 +102,15 @@ public sealed class RoadFrameAllocationTests : IDisposable
     }
 
     [Fact]
-    public void Frames_of_the_game_entered_through_the_patch_scene_allocate_nothing()
+    public void Frames_of_the_game_entered_through_the_patch_scene_allocate_nothing_and_do_no_io()
     {
         Question().OnClickConfirm();
         m_world.RunUntil(() => GameAppProxy.IsBound && m_world.Code.FindModule("GamePlay") is not null, 30);
         m_world.Host.Step(WARM_FRAMES);
 
-        var (bytes, _) = Measure();
+        var (bytes, _, io) = Measure();
         Assert.True(bytes.Sum() == 0, bytes.Sum() + " bytes in " + MEASURED_FRAMES + " frames");
+        Assert.Equal(0, io.Sum());
         Assert.True(GameAppProxy.IsBound);
     }
 
@@ -121,17 +126,23 @@ public sealed class RoadFrameAllocationTests : IDisposable
         return dialog;
     }
 
-    // Whole frames, each one's main-thread allocation and whether a download progress report ran in it.
-    private (long[] Bytes, bool[] Reported) Measure(bool paced = false)
+    // Whole frames: each one's main-thread allocation, whether a download progress report ran in it, and the
+    // main thread's read and write calls in it.
+    private (long[] Bytes, bool[] Reported, long[] Io) Measure(bool paced = false)
     {
         var bytes = new long[MEASURED_FRAMES];
         var reported = new bool[MEASURED_FRAMES];
+        var io = new long[MEASURED_FRAMES];
+        using var counters = new ThreadIoCounters();
         for (var i = 0; i < MEASURED_FRAMES; i++)
         {
             var reports = m_reports;
+            var calls = counters.Sample();
             var before = GC.GetAllocatedBytesForCurrentThread();
             m_world.Host.Step();
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            var after = counters.Sample();
+            io[i] = after.Reads + after.Writes - calls.Reads - calls.Writes;
             reported[i] = m_reports != reports;
             if (paced)
             {
@@ -139,7 +150,7 @@ public sealed class RoadFrameAllocationTests : IDisposable
             }
         }
 
-        return (bytes, reported);
+        return (bytes, reported, io);
     }
 
     // Frames with wall time between them, so the transfers move.

@@ -1,13 +1,13 @@
 using System;
 using System.IO;
 
-namespace FrameBudget;
+namespace Engine.Testing;
 
 /// <summary>
-/// The calling thread's read and write system calls and bytes (files, sockets, pipes) from Linux's per-thread
-/// I/O counters, sampled without allocating. Elsewhere it reads zeros.
+/// The creating thread's read and write system calls and bytes (files, sockets, pipes) from Linux's per-thread
+/// I/O counters, sampled without allocating. Elsewhere (<see cref="Available"/> false) it reads zeros.
 /// </summary>
-public sealed class MainThreadIo : IDisposable
+public sealed class ThreadIoCounters : IDisposable
 {
     private readonly FileStream? m_counters;
     private readonly byte[] m_buffer = new byte[1024];
@@ -15,7 +15,7 @@ public sealed class MainThreadIo : IDisposable
     private long m_samples;
     private long m_ownBytes;
 
-    public MainThreadIo()
+    public ThreadIoCounters()
     {
         if (!OperatingSystem.IsLinux())
         {
