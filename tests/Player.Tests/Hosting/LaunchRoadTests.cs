@@ -118,7 +118,16 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
             underXvfb: true);
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
         Keep(Path.GetDirectoryName(shot)!);
-        Assert.True(File.Exists(shot));
+
+        // The channel emblem's green disc where the default logo has its blue ring.
+        var png = PngImage.Load(shot);
+        foreach (var (x, y) in new[] { (580, 310), (640, 225) })
+        {
+            var (r, g, b) = png[x, y];
+            Assert.True(g > r + 50 && g > b + 20, $"green disc at {x},{y}: {png[x, y]}");
+        }
+
+        Assert.True(BrightPixels(png, 560, 430, 720, 475, 450) > 200, "name glyphs");
     }
 
     [Fact]
