@@ -8,9 +8,13 @@ namespace Launcher.Tests.KillSweep;
 internal readonly record struct KillPoint(string Flag, string Value)
 {
     // The publishing writes of the install, each killed as its temporary file appears (in the middle of the write)
-    // and right after the rename that publishes it.
+    // and right after the rename that publishes it; and the first patch archive as it lands in the staging folder,
+    // between its download and its extraction.
     private static readonly string[] s_namedFiles =
-        ["app.ver.tmp", "res_patch_catalog.bin.tmp", "record_tags.bin.tmp", "/app.ver", "/res_patch_catalog.bin", "/record_tags.bin"];
+    [
+        "app.ver.tmp", "res_patch_catalog.bin.tmp", "record_tags.bin.tmp", "/app.ver", "/res_patch_catalog.bin", "/record_tags.bin",
+        "zip_temp/packages/base_0.zip",
+    ];
 
     /// <summary>
     /// A frame or event point at the same share of <paramref name="run"/>'s road as of the clean run's, when the run
