@@ -166,37 +166,11 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         // A settings server that drops every connection: the request fails, code 2.
         using var settings = TestHttpServer.Start();
         settings.SetStandingFault("/setting", TestFault.ResetAfter(0));
-        var url = settings.BaseUrl + "/";
-        Directory.CreateDirectory(m_dir);
-        var shot = Path.Combine(m_dir, "shots", "launch-settings-failed.png");
-        var log = Path.Combine(m_dir, "player.log");
-
         // The popup's quit button sits right of the card's centre, 70 units below it.
-        var script = string.Join('\n',
-            "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DIR/data\" --server \"$URL\" --build \"$BUILD\" --shot-on '网络连接失败，请点击重试' \"$SHOT\" --shot-on '资源更新' \"$DIR/never.png\" > \"$LOG\" 2>&1 &",
-            "P=$!",
-            "for i in $(seq 900); do grep -q 'screenshot written' \"$LOG\" && break; sleep 0.1; done",
-            "sleep 0.3",
-            "xdotool mousemove 730 430",
-            "sleep 0.3",
-            "xdotool click 1",
-            "for i in $(seq 100); do kill -0 $P 2>/dev/null || break; sleep 0.1; done",
-            "kill $P 2>/dev/null && echo 'the quit button did not end the player'",
-            "wait $P",
-            "echo \"rc=$?\"",
-            "cat \"$LOG\"");
-        var (code, stdout, stderr) = PlayerProcess.RunScript(script, new Dictionary<string, string?>
-        {
-            ["DIR"] = m_dir,
-            ["URL"] = url,
-            ["BUILD"] = m_demo.BuildFolder,
-            ["SHOT"] = shot,
-            ["LOG"] = log,
-        });
-
-        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
-        Assert.True(stdout.Contains("rc=0", StringComparison.Ordinal), stdout);
-        Assert.Contains("网络连接失败，请点击重试", File.ReadAllText(log));
+        var (code, stdout, log) = RunClicking(settings.BaseUrl + "/", [("网络连接失败，请点击重试", "launch-settings-failed"), ("资源更新", "never")], clickX: 730);
+        Assert.True(code == 0, $"exit {code}: {stdout} {log}");
+        Assert.Contains("网络连接失败，请点击重试", log);
+        var shot = Path.Combine(m_dir, "shots", "launch-settings-failed.png");
         Keep(Path.GetDirectoryName(shot)!);
         var png = PngImage.Load(shot);
         // The card over the shaded screen, the blue retry button and the grey quit button.
@@ -204,7 +178,7 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         Assert.True(Near(png[500, 430], "#326EC8", 30), $"retry {png[500, 430]}");
         Assert.True(Near(png[680, 430], "#3A4050", 14), $"quit {png[680, 430]}");
         Assert.True(BrightPixels(png, 420, 310, 860, 370, 450) > 150, "popup text glyphs");
-        Assert.False(File.Exists(Path.Combine(m_dir, "never.png")));
+        Assert.False(File.Exists(Path.Combine(m_dir, "shots", "never.png")));
     }
 
     [Fact]
@@ -218,7 +192,6 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         // The demo's CDN served slowly enough that a download is seen under way.
         using var cdn = ServeDemoCdn(bytesPerSecond: 64 * 1024);
         var shots = Path.Combine(m_dir, "shots");
-        Directory.CreateDirectory(shots);
         var (code, stdout, log) = RunClicking(
             cdn.BaseUrl + "/",
             [
@@ -282,7 +255,6 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         }
 
         using var cdn = ServeDemoCdn(bytesPerSecond: 0);
-        Directory.CreateDirectory(Path.Combine(m_dir, "shots"));
         var (code, stdout, log) = RunClicking(cdn.BaseUrl + "/", [("有新资源需要更新", "question-before-cancel"), ("正在下载更新资源", "never")], clickX: 730);
         Assert.True(code == 0, $"exit {code}: {stdout} {log}");
         Assert.True(stdout.Contains("rc=0", StringComparison.Ordinal), stdout + log);
@@ -313,9 +285,11 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
         return server;
     }
 
-    // Runs the main road in a window, clicks the dialog button at (clickX, 430) once the first shot is taken.
+    // Runs the main road in a window, clicks the button at (clickX, 430) once the first shot is taken and
+    // waits for the player to end; the code is 0 only when the player ended by itself with 0.
     private (int Code, string Stdout, string Log) RunClicking(string url, (string Text, string Name)[] shots, int clickX)
     {
+        Directory.CreateDirectory(Path.Combine(m_dir, "shots"));
         var log = Path.Combine(m_dir, "player.log");
         var args = string.Concat(Array.ConvertAll(shots, s => s.Text.StartsWith("re:", StringComparison.Ordinal)
             ? $" --shot-on-match '{s.Text[3..]}' \"$DIR/shots/{s.Name}.png\""
