@@ -60,6 +60,24 @@ public sealed class LogoPresenterUITests : IDisposable
         Assert.False(driver.IsDestroyed);
     }
 
+    [Fact]
+    public void Fading_frames_allocate_nothing()
+    {
+        var presenter = Load(channel: null);
+        m_host.Step(FRAMES_PER_SECOND / 2);
+        var driver = EngineObject.FindFirstObjectByType<ResPatchMain>()!;
+        Assert.True(RealTime.RunUntil(() => m_host.Step(0f), () => driver.SwitchSettingData is not null, TimeSpan.FromSeconds(10)));
+
+        // The first screen held and faded out; then the second one's fade-in once its texts were first
+        // drawn, up to the frame of its settings request.
+        AssertNoAllocation(FRAMES_PER_SECOND * 3 / 2 - 2);
+        m_host.Step(4);
+        Assert.Equal(LogoPresenterUI.PresenterState.FadeIn, presenter.CurrentState);
+        AssertNoAllocation(FRAMES_PER_SECOND / 2 - 8);
+        Assert.Equal(LogoPresenterUI.PresenterState.FadeIn, presenter.CurrentState);
+        Assert.Equal("Advice", presenter.CurrentScreen!.GameObject.Name);
+    }
+
     [Theory]
     [InlineData(10000, "ChannelLogo")]
     [InlineData(1, "Logo")]
@@ -191,6 +209,16 @@ public sealed class LogoPresenterUITests : IDisposable
         m_host.Runtime.Scenes.RegisterSceneSource(new ContentSceneSource("v1"));
         Assert.NotNull(m_host.Runtime.Scenes.LoadScene(LAUNCH_SCENE));
         return EngineObject.FindFirstObjectByType<LogoPresenterUI>()!;
+    }
+
+    private void AssertNoAllocation(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            m_host.Step(1);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, $"frame {i} allocated");
+        }
     }
 
     private static JsonNode ReadScene() =>
