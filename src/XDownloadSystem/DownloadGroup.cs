@@ -351,7 +351,10 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(JOIN_BUFFER);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = total };
+            // A new file, not FileMode.Create: that truncates the file it has just made, and on ext4 a truncate
+            // to 0 makes the close write the whole gigabyte back before it returns.
+            DownloadUtils.DeleteFile(joined);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = total };
             using var output = new FileStream(joined, options);
             foreach (var part in parts)
             {

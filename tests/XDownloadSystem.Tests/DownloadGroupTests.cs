@@ -116,6 +116,22 @@ public sealed class DownloadGroupTests
         Assert.False(File.Exists(p.SavedPath));
     }
 
+    /// <summary>A joined file kept by an earlier run (one that could not be moved) is made anew, not appended to or refused.</summary>
+    [Fact]
+    public void A_joined_file_left_by_an_earlier_run_is_replaced()
+    {
+        using var f = new DownloadFixture();
+        var p = Group(f, 3, DownloadFixture.Crc(s_body));
+        Directory.CreateDirectory(CacheFolder(f, p));
+        File.WriteAllBytes(Path.Combine(CacheFolder(f, p), "tmp.tmp"), new byte[s_body.Length * 2]);
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
+        Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
+    }
+
     [Fact]
     public void A_joined_file_that_cannot_be_moved_fails_and_keeps_the_cache_folder()
     {

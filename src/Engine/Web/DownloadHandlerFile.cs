@@ -63,7 +63,15 @@ public sealed class DownloadHandlerFile : DownloadHandler
                 Directory.CreateDirectory(folder);
             }
 
-            var stream = new FileStream(Path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, FILE_BUFFER);
+            // Not FileMode.Create: it truncates even the file it has just made, and on ext4 a truncate to 0
+            // makes the close write the whole file back first (its replace-by-truncate guard), which held
+            // each large ranged part for up to a quarter second. Only an older file with bytes is cut.
+            var stream = new FileStream(Path, append ? FileMode.Append : FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, FILE_BUFFER);
+            if (!append && stream.CanSeek && stream.Length != 0)
+            {
+                stream.SetLength(0);
+            }
+
             m_startLength = append ? stream.Length : 0;
             lock (m_lock)
             {

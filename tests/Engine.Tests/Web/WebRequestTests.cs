@@ -265,6 +265,27 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(m_body, File.ReadAllBytes(path));
     }
 
+    /// <summary>
+    /// A file with no bytes is never truncated: on ext4 a truncate to 0 makes the close write the whole
+    /// file back first, which held each large part of a ranged group at its end. A truncate stamps the
+    /// file's modification time even when its length stays 0.
+    /// </summary>
+    [Fact]
+    public void An_empty_file_is_written_without_a_truncate()
+    {
+        m_server.AddBody("empty.bin", Array.Empty<byte>());
+        var path = m_sandbox.WriteFile("empty.bin", Array.Empty<byte>());
+        var stamp = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, stamp);
+        using var request = WebRequest.Get(m_server.Url("empty.bin"));
+        request.DownloadHandler = new DownloadHandlerFile(path);
+        Run(request);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(0, new FileInfo(path).Length);
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
+    }
+
     [Fact]
     public void Ignored_range_rewrites_the_file_from_the_start()
     {
