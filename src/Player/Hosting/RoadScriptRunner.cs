@@ -19,6 +19,9 @@ public sealed class RoadScriptRunner
     /// <summary>How long a wait may take before the script fails: 2 minutes at 60 frames a second.</summary>
     public const int MAX_WAIT_FRAMES = 7200;
 
+    /// <summary>Frames a click target must have shown before it is clicked.</summary>
+    public const int CLICK_AFTER_FRAMES = 2;
+
     private readonly RoadScript m_script;
     private readonly EngineRuntime m_runtime;
     private readonly ManualPointerInput m_pointer;
@@ -28,6 +31,8 @@ public sealed class RoadScriptRunner
     private int m_waited;
     private int m_framesLeft = -1;
     private bool m_releaseNext;
+    private GameObject? m_clickSeen;
+    private int m_clickSeenFrames;
 
     public RoadScriptRunner(RoadScript script, EngineRuntime runtime, ManualPointerInput pointer, Action<string>? screenshot, TextWriter log)
     {
@@ -110,6 +115,20 @@ public sealed class RoadScriptRunner
                 {
                     return Waiting(step);
                 }
+
+                // Something that just appeared has not been laid out and drawn yet: a person sees it a frame later.
+                if (!ReferenceEquals(m_clickSeen, target) || m_clickSeenFrames++ < CLICK_AFTER_FRAMES)
+                {
+                    if (!ReferenceEquals(m_clickSeen, target))
+                    {
+                        m_clickSeen = target;
+                        m_clickSeenFrames = 0;
+                    }
+
+                    return Waiting(step);
+                }
+
+                m_clickSeen = null;
 
                 var ui = UISystem.For(m_runtime);
                 var canvas = target.GetComponentInParent<Canvas>();

@@ -20,7 +20,8 @@ public sealed class RoadTests : IDisposable
     {
         m_bench.Publish(1, BuildTargets.Both);
 
-        var fresh = m_bench.Play(RoadScripts.SeeGame(1));
+        // A click on what just showed lands once it is laid out, as the README's example script expects.
+        var fresh = m_bench.Play(["wait GameRoot/Title Memory Match", "click Level1", "wait Board/LevelName Forest Pairs", "click Board/Back", .. RoadScripts.SeeGame(1)]);
         Assert.True(fresh.ExitCode == 0, fresh.ToString());
         Assert.True(fresh.GameCreated, fresh.ToString());
         Assert.Equal("StartGameState", fresh.LastPatchState);
