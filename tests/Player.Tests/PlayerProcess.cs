@@ -111,7 +111,11 @@ internal static class PlayerProcess
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The player did not finish within 120 s.");
+            process.WaitForExit();
+
+            // What it printed says where it stood.
+            var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+            throw new TimeoutException("The player did not finish within 120 s. Its last lines:\n" + output[Math.Max(0, output.Length - 3000)..]);
         }
 
         return (process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());

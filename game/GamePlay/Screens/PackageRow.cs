@@ -22,6 +22,7 @@ internal sealed class PackageRow
     private readonly Action<ChildPackagePhase, long, long> m_onProgress;
     private long m_size1;
     private long m_contentSize;
+    private long m_lastDone;
 
     public PackageRow(GameObject parent, int tag, string title, float y, Action<int> changed)
     {
@@ -77,7 +78,9 @@ internal sealed class PackageRow
             return;
         }
 
-        var partial = ChildPackageBridge.GetChildPackageTempDownloadedSize(Tag);
+        // Just after a pause the download's worker may not have closed its partial file yet: the bytes
+        // the last progress reported stand for it until the file shows them.
+        var partial = Math.Max(ChildPackageBridge.GetChildPackageTempDownloadedSize(Tag), State is PackageState.Paused ? m_lastDone : 0);
         if (partial > 0 && m_size1 > 0)
         {
             Show(PackageState.Paused, (float)Math.Clamp((double)partial / m_size1, 0d, 1d), string.Format(CultureInfo.InvariantCulture, "Paused at {0} of {1}", Megabytes(partial), Megabytes(m_size1)));
@@ -130,6 +133,7 @@ internal sealed class PackageRow
 
     private void OnProgress(ChildPackagePhase phase, long done, long total)
     {
+        m_lastDone = phase == ChildPackagePhase.Extract ? 0 : done;
         var fraction = total > 0 ? (float)Math.Clamp((double)done / total, 0d, 1d) : 0f;
         var line = phase == ChildPackagePhase.Extract
             ? string.Format(CultureInfo.InvariantCulture, "Installing {0:0}%", fraction * 100f)
@@ -139,6 +143,7 @@ internal sealed class PackageRow
 
     private void OnFinished(bool ok)
     {
+        m_lastDone = 0;
         State = ok ? PackageState.Installed : PackageState.Failed;
         Refresh();
         if (ok)

@@ -11,7 +11,8 @@ namespace Player.Tests.Road;
 /// The road headless from a fresh install of version 1, with version 2 on a test server that the
 /// settings answer or the server's faults turn aside: review mode and hot update off enter the game
 /// unpatched; a settings server or a CDN that fails first is retried through to the patched game;
-/// code signed by another key is downloaded and refused, and the game is not entered.
+/// code signed by another key is downloaded and refused, and the game is not entered; a child package
+/// downloaded from the game is paused and resumed where it stopped.
 /// </summary>
 public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<RoadVariantBuilds>
 {
@@ -23,6 +24,7 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
     [InlineData("settings-down-then-up")]
     [InlineData("cdn-down-then-up")]
     [InlineData("code-signed-by-another-key")]
+    [InlineData("child-package-paused-and-resumed")]
     public void Road(string variant)
     {
         var bench = builds.Bench;
@@ -34,6 +36,14 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
             case "settings-down-then-up":
                 server.AddFault("/setting", TestFault.ResetAfter(0), TestFault.Status(503));
                 break;
+            case "child-package-paused-and-resumed":
+                // The backgrounds come slowly enough to be paused half-way.
+                foreach (var volume in Directory.GetFiles(Path.Combine(cdn, ConstValue.RESOURCE_SERVER_PATH, "packages"), "art_*"))
+                {
+                    server.SetStandingFault($"/{ConstValue.RESOURCE_SERVER_PATH}//packages/{Path.GetFileName(volume)}", TestFault.Drip(48 * 1024));
+                }
+
+                break;
             case "cdn-down-then-up":
                 server.AddFault(CATALOG_PATH, TestFault.Status(503), TestFault.Status(503), TestFault.Status(503), TestFault.Status(503));
                 break;
@@ -43,6 +53,20 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
         {
             "review" or "hot-update-off" => [.. RoadScripts.SeeGame(1)],
             "code-signed-by-another-key" => ["wait UIRoot/RootCanvas", "frames 120", "absent GameRoot"],
+            "child-package-paused-and-resumed" =>
+            [
+                .. RoadScripts.SeeGame(2),
+                "click Menu/MoreContent",
+                "click Package1/Download",
+                "wait Package1/State Downloading",
+                "frames 30",
+                "click Package1/Pause",
+                "expect Package1/State Paused at",
+                "expect Package1/Download Resume",
+                "frames 60",
+                "click Package1/Download",
+                "wait Package1/State Installed",
+            ],
             _ => [.. RoadScripts.SeeGame(2)],
         };
         var device = Path.Combine(bench.Root, "device-" + variant);
@@ -70,6 +94,11 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
                 Assert.Contains(run.Questions, q => q.StartsWith("DownloadUpdateRes:", StringComparison.Ordinal));
                 Assert.Equal(0, server.PendingFaults(CATALOG_PATH));
                 Assert.True(run.GameCreated, why);
+                break;
+            case "child-package-paused-and-resumed":
+                // The resumed download asked for the rest of a volume, not for all of it again.
+                var art = server.Requests.Where(r => r.Path.Contains("/packages/art_", StringComparison.Ordinal)).ToList();
+                Assert.Contains(art, r => r.Header("Range") is { } range && !range.StartsWith("bytes=0-", StringComparison.Ordinal));
                 break;
             case "code-signed-by-another-key":
                 // The patch itself is sound and lands; its code does not run.
