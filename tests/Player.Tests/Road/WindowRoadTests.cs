@@ -9,7 +9,7 @@ namespace Player.Tests.Road;
 /// <summary>
 /// The road in a real window under Xvfb, served by the embedded dev server and by nginx, with a
 /// screenshot of each step in artifacts/screenshots/ and a few pixels of each checked: the game of
-/// version 1, a card turned, the patch question of version 2, the game of version 2, a child package
+/// version 1, a card turned, the same game started again (up to date, nothing asked), the patch question of version 2, the game of version 2, a child package
 /// downloaded from the game (its background on the board) and deleted again.
 /// </summary>
 public sealed class WindowRoadTests : IDisposable
@@ -51,6 +51,14 @@ public sealed class WindowRoadTests : IDisposable
         var board = PngImage.Load(Shot("2-card-turned"));
         AssertNear((230, 229, 221), board[410, 265], "the turned card's face");
         Assert.True(IsCardBack(board[660, 265]), "the next card lies face down: " + board[660, 265]);
+
+        // Started again: up to date, nothing asked, the same game.
+        var again = m_bench.Play(RoadScripts.SeeGame(1, Shot("2b-started-again")), window: true, extra: extra);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Empty(again.Questions);
+        var same = PngImage.Load(Shot("2b-started-again"));
+        AssertNear((0x2A, 0x31, 0x45), same[600, 410], "the third level's row, started again");
+        AssertNear((0x12, 0x15, 0x1F), same[600, 470], "still no fourth row");
 
         m_bench.Publish(2, BuildTargets.Cdn);
         if (nginx is not null)
