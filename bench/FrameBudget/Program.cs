@@ -216,13 +216,13 @@ public static class Program
         foreach (var (label, road) in new[] { ("patch", patch), ("up to date", upToDate) })
         {
             Console.WriteLine($"{label}, by phase (frames, longest, p99, median ms, most bytes a frame allocated, bytes in the phase's second half;"
-                + " frames with main-thread read/write calls, the calls, their bytes):");
+                + " frames with main-thread read/write calls, of them without a garbage collection, reads, writes, bytes read, bytes written):");
             foreach (var phase in road.PhaseOrder)
             {
                 var s = road.Of(phase);
                 var io = road.Io(phase);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {RoadRun.PhaseName(phase),-34} {s.Frames,6} {s.LongestMs,9:0.00} {s.P99Ms,8:0.00} {s.MedianMs,8:0.00} {road.MostAllocated(phase),10} {road.SteadyAllocated(phase),10}   {io.Frames,5} {io.Calls,6} {io.Bytes,10}"));
+                    $"  {RoadRun.PhaseName(phase),-34} {s.Frames,6} {s.LongestMs,9:0.00} {s.P99Ms,8:0.00} {s.MedianMs,8:0.00} {road.MostAllocated(phase),10} {road.SteadyAllocated(phase),10}   {io.Frames,5} {io.WithoutCollection,5} {io.Reads,5} {io.Writes,5} {io.BytesRead,9} {io.BytesWritten,7}"));
             }
 
             Console.WriteLine("  longest frames: " + string.Join(", ", road.Longest(5).Select(f =>

@@ -6,10 +6,10 @@ using System.Linq;
 
 namespace FrameBudget;
 
-/// <summary>A road's frames as its process wrote them: step ticks, bytes allocated and phase per frame.</summary>
+/// <summary>A road's frames as its process wrote them: step ticks, bytes allocated, phase and main-thread I/O per frame.</summary>
 public sealed class RoadResult
 {
-    private readonly List<(long Ticks, long Bytes, int Phase, long IoCalls, long IoBytes)> m_frames = new();
+    private readonly List<(long Ticks, long Bytes, int Phase, FrameIo Io)> m_frames = new();
 
     public string Failure { get; private set; } = string.Empty;
 
@@ -35,11 +35,15 @@ public sealed class RoadResult
         return frames.Skip(frames.Count / 2).Sum(f => f.Bytes);
     }
 
-    /// <summary>A phase's frames in which the main thread made read or write system calls, those calls, and their bytes.</summary>
-    public (int Frames, long Calls, long Bytes) Io(int phase)
+    /// <summary>
+    /// A phase's frames in which the main thread made read or write system calls, how many of them ran no garbage
+    /// collection, the reads and writes, and their bytes.
+    /// </summary>
+    public (int Frames, int WithoutCollection, long Reads, long Writes, long BytesRead, long BytesWritten) Io(int phase)
     {
-        var frames = m_frames.Where(f => f.Phase == phase && f.IoCalls > 0).ToList();
-        return (frames.Count, frames.Sum(f => f.IoCalls), frames.Sum(f => f.IoBytes));
+        var frames = m_frames.Where(f => f.Phase == phase && f.Io.Calls > 0).Select(f => f.Io).ToList();
+        return (frames.Count, frames.Count(f => f.Collections == 0), frames.Sum(f => f.Reads), frames.Sum(f => f.Writes),
+            frames.Sum(f => f.BytesRead), frames.Sum(f => f.BytesWritten));
     }
 
     public IEnumerable<(int Frame, long Ticks, int Phase)> Longest(int count) =>
@@ -55,7 +59,9 @@ public sealed class RoadResult
         writer.WriteLine("downloaded\t" + road.DownloadedBytes.ToString(CultureInfo.InvariantCulture));
         for (var i = 0; i < road.Ticks.Count; i++)
         {
-            writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{road.Ticks[i]}\t{road.Allocated[i]}\t{road.Phases[i]}\t{road.Io[i].Calls}\t{road.Io[i].Bytes}"));
+            var io = road.Io[i];
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{road.Ticks[i]}\t{road.Allocated[i]}\t{road.Phases[i]}\t{io.Reads}\t{io.Writes}\t{io.BytesRead}\t{io.BytesWritten}\t{io.Collections}"));
         }
     }
 
@@ -78,8 +84,8 @@ public sealed class RoadResult
                 case "game": result.GameText = parts[1]; break;
                 case "downloaded": result.DownloadedBytes = long.Parse(parts[1], CultureInfo.InvariantCulture); break;
                 default:
-                    result.m_frames.Add((long.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture),
-                        long.Parse(parts[3], CultureInfo.InvariantCulture), long.Parse(parts[4], CultureInfo.InvariantCulture)));
+                    result.m_frames.Add((Long(parts[0]), Long(parts[1]), int.Parse(parts[2], CultureInfo.InvariantCulture),
+                        new FrameIo(Long(parts[3]), Long(parts[4]), Long(parts[5]), Long(parts[6]), int.Parse(parts[7], CultureInfo.InvariantCulture))));
                     break;
             }
         }
@@ -91,6 +97,8 @@ public sealed class RoadResult
 
         return result;
     }
+
+    private static long Long(string text) => long.Parse(text, CultureInfo.InvariantCulture);
 
     private static string Flat(string text) => text.Replace('\t', ' ').Replace('\n', ' ');
 }

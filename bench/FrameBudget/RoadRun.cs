@@ -42,7 +42,7 @@ public sealed class RoadRun
     private readonly List<long> m_ticks = new(1 << 16);
     private readonly List<long> m_bytes = new(1 << 16);
     private readonly List<int> m_phases = new(1 << 16);
-    private readonly List<(long Calls, long Bytes)> m_io = new(1 << 16);
+    private readonly List<FrameIo> m_io = new(1 << 16);
     private ResPatchMain? m_main;
     private ResPatchView? m_view;
 
@@ -52,8 +52,8 @@ public sealed class RoadRun
     /// <summary>Bytes each frame allocated on the main thread.</summary>
     public IReadOnlyList<long> Allocated => m_bytes;
 
-    /// <summary>Read and write system calls of the main thread in each frame, and their bytes (zeros where not measurable).</summary>
-    public IReadOnlyList<(long Calls, long Bytes)> Io => m_io;
+    /// <summary>Read and write system calls of the main thread in each frame, their bytes (zeros where not measurable) and the collections in it.</summary>
+    public IReadOnlyList<FrameIo> Io => m_io;
 
     /// <summary>Each frame's phase, read after it.</summary>
     public IReadOnlyList<int> Phases => m_phases;
@@ -103,6 +103,7 @@ public sealed class RoadRun
 
         using var io = new ThreadIoCounters();
         var last = io.Sample();
+        var lastCollections = GC.CollectionCount(0);
         var pace = Stopwatch.StartNew();
         var inGame = 0;
         for (var frame = 0; inGame < gameFrames; frame++)
@@ -127,8 +128,12 @@ public sealed class RoadRun
             m_bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
             m_ticks.Add(ticks);
             var now = io.Sample();
-            m_io.Add((now.Reads + now.Writes - last.Reads - last.Writes, now.BytesRead + now.BytesWritten - last.BytesRead - last.BytesWritten));
+            var collections = GC.CollectionCount(0);
+            // A collection run on this thread reads the system's memory status (/proc/meminfo): its calls are told apart.
+            m_io.Add(new FrameIo(now.Reads - last.Reads, now.Writes - last.Writes, now.BytesRead - last.BytesRead, now.BytesWritten - last.BytesWritten,
+                collections - lastCollections));
             last = now;
+            lastCollections = collections;
             var phase = Phase();
             m_phases.Add(phase);
             inGame += phase == PHASE_GAME ? 1 : 0;
