@@ -2,14 +2,17 @@
 # Side by side on loopback: DownloadBench (our download engine in the headless loop) against
 # curl --parallel and aria2c, all fetching the same generated corpus from one nginx.
 # Usage: bench/download-vs-peers.sh [reps]      (needs nginx, curl, aria2c, python3, dotnet)
-#        bench/download-vs-peers.sh join [runs]  only the 1 GiB file in 8 ranges, timed by hyperfine:
-#        each run of the batch (default 9) times curl's 8 ranges + cat and ours, one after the other.
+#        bench/download-vs-peers.sh join [runs] [fps]  only the 1 GiB file in 8 ranges, timed by hyperfine:
+#        each run of the batch (default 9) times curl's 8 ranges + cat and ours in both states, one after
+#        the other, the order rotating from run to run; ours at 60 frames per second like the player
+#        (0 = uncapped).
 set -euo pipefail
 
 MODE=all
 if [ "${1:-}" = join ]; then MODE=join; shift; fi
 REPS="${1:-3}"
 [ "$MODE" = join ] && REPS="${1:-9}"
+JOIN_FPS="${2:-60}"
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 WORK="${DOWNLOAD_BENCH_WORK:-$(mktemp -d /tmp/download-bench.XXXXXX)}"
 WWW="$WORK/www"
@@ -158,13 +161,20 @@ curl -s -Z --parallel-max 8 "\${args[@]}"
 cat $OUT/part0 $OUT/part1 $OUT/part2 $OUT/part3 $OUT/part4 $OUT/part5 $OUT/part6 $OUT/part7 > $OUT/one.bin
 SH
   chmod +x "$WORK/curl8.sh"
-  echo "1 GiB in 8 ranges, joined; $REPS runs, each timing curl 8 ranges + cat, ours (web request), ours (worker thread); wall time of whole processes (hyperfine)"
+  echo "1 GiB in 8 ranges, joined; $REPS runs, each timing curl 8 ranges + cat, ours (web request), ours (worker thread) in a rotating order; ours at $JOIN_FPS fps (0 = uncapped); wall time of whole processes (hyperfine), the page cache written out before each"
+  ours8() { echo "dotnet $DLL --out $OUT --list $WORK/big.list --fps $JOIN_FPS --concurrency 8 --group-parts 8 --state $1"; }
+  names=(curl webrequest thread)
+  commands=("$WORK/curl8.sh" "$(ours8 webrequest)" "$(ours8 thread)")
   worst=0
   for run in $(seq "$REPS"); do
-    hyperfine --runs 1 --style none --export-json "$WORK/join.json" --prepare "rm -rf $OUT && mkdir -p $OUT" \
-      -n curl "$WORK/curl8.sh" \
-      -n webrequest "dotnet $DLL --out $OUT --list $WORK/big.list --fps 0 --concurrency 8 --group-parts 8 --state webrequest" \
-      -n thread "dotnet $DLL --out $OUT --list $WORK/big.list --fps 0 --concurrency 8 --group-parts 8 --state thread" >/dev/null
+    # Whoever runs first or after another finds the disk in a different state: each takes each place in turn.
+    args=()
+    for k in 0 1 2; do
+      j=$(((k + run - 1) % 3))
+      args+=(-n "${names[$j]}" "${commands[$j]}")
+    done
+    # sync: each command starts with no other command's writes still going to the disk.
+    hyperfine --runs 1 --style none --export-json "$WORK/join.json" --prepare "rm -rf $OUT && mkdir -p $OUT && sync" "${args[@]}" >/dev/null
     line="$(python3 - "$WORK/join.json" <<'PY'
 import json, sys
 r = {x["command"]: x["times"][0] for x in json.load(open(sys.argv[1]))["results"]}
@@ -173,7 +183,8 @@ print("%.3f %.3f %.3f %.2f %.2f" % (c, r["webrequest"], r["thread"], r["webreque
 PY
 )"
     read -r c w t rw rt <<<"$line"
-    echo "run $run: curl 8 ranges + cat ${c}s  ours web request ${w}s (${rw} x)  worker thread ${t}s (${rt} x)"
+    order="$(for k in 0 1 2; do echo -n "${names[$(((k + run - 1) % 3))]} "; done)"
+    echo "run $run (${order% }): curl 8 ranges + cat ${c}s  ours web request ${w}s (${rw} x)  worker thread ${t}s (${rt} x)"
     worst="$(python3 -c "print(max($worst, $rw, $rt))")"
   done
   echo "worst ratio of the batch: $(python3 -c "print('%.2f' % $worst)") x (target <= 1.0 in every run)"
