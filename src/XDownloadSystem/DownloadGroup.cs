@@ -14,7 +14,7 @@ namespace XDownloadSystem;
 /// One remote file fetched as parallel byte-range parts, each an ordinary download into its own
 /// temporary file, then joined on a worker, checked against the whole file's hash and moved into place.
 /// </summary>
-public sealed class DownloadGroup : IPool, IUpdate, IDisposable
+public sealed partial class DownloadGroup : IPool, IUpdate, IDisposable
 {
     public const string CACHE_FOLDER_FORMAT = "temp_download/{0}";
     public const string TMP_FILE_FORMAT = "{0}/{1}.tmp";
@@ -356,6 +356,9 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
             DownloadUtils.DeleteFile(joined);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, PreallocationSize = total };
             using var output = new FileStream(joined, options);
+            long written = 0;
+            long chunkStart = 0;
+            long previousStart = 0;
             foreach (var part in parts)
             {
                 using var input = new FileStream(part.TempSavedPath, FileMode.Open, FileAccess.Read, FileShare.None, 1, FileOptions.SequentialScan);
@@ -363,6 +366,14 @@ public sealed class DownloadGroup : IPool, IUpdate, IDisposable
                 while ((read = input.Read(buffer, 0, JOIN_BUFFER)) > 0)
                 {
                     output.Write(buffer, 0, read);
+                    written += read;
+                    if (written - chunkStart >= WRITE_BACK_CHUNK)
+                    {
+                        WriteBehind(output.SafeFileHandle, chunkStart, written, previousStart);
+                        previousStart = chunkStart;
+                        chunkStart = written;
+                    }
+
                     if (type == HashType.Crc32)
                     {
                         crc = Crc32Helper.Append(crc, buffer, 0, read);

@@ -12,29 +12,31 @@ public sealed class DownloadGroupTests
     private static readonly byte[] s_body = TempSandbox.Pattern(90_000, seed: 11);
 
     /// <summary>A group of <paramref name="parts"/> ranges (last byte included) with part CRCs.</summary>
-    private static DownloadParameter Group(DownloadFixture f, int parts, string? wholeHash)
+    private static DownloadParameter Group(DownloadFixture f, int parts, string? wholeHash) => Group(f, parts, wholeHash, s_body);
+
+    private static DownloadParameter Group(DownloadFixture f, int parts, string? wholeHash, byte[] body)
     {
-        f.Server.AddBody("g.bin", s_body);
+        f.Server.AddBody("g.bin", body);
         var p = new DownloadParameter
         {
             URLs = new[] { f.Server.Url("g.bin") },
             SavedName = "g.bin",
             SavedPath = Path.Combine(f.DataRoot, "out", "g.bin"),
-            FileSize = s_body.Length,
+            FileSize = body.Length,
             HashCheck = wholeHash is null ? default : HashCheckParameter.Crc32Check(wholeHash),
             ChildDownloadParameters = new List<ChildDownloadParameter>(),
         };
-        var size = s_body.Length / parts;
+        var size = body.Length / parts;
         for (var i = 0; i < parts; i++)
         {
             var begin = (long)i * size;
-            var end = i == parts - 1 ? s_body.Length - 1 : begin + size - 1;
+            var end = i == parts - 1 ? body.Length - 1 : begin + size - 1;
             p.ChildDownloadParameters.Add(new ChildDownloadParameter
             {
                 Index = i,
                 DownloadRange = new Range(begin, end),
                 FileSize = end - begin + 1,
-                HashCheck = HashCheckParameter.Crc32Check(DownloadFixture.Crc(s_body.AsSpan((int)begin, (int)(end - begin + 1)).ToArray())),
+                HashCheck = HashCheckParameter.Crc32Check(DownloadFixture.Crc(body.AsSpan((int)begin, (int)(end - begin + 1)).ToArray())),
             });
         }
 
@@ -66,6 +68,21 @@ public sealed class DownloadGroupTests
         Assert.False(Directory.Exists(CacheFolder(f, p)));
         var ranges = f.Server.RequestsTo("g.bin").Select(r => r.Header("Range")).Where(r => r != "bytes=0-0").OrderBy(r => r).ToArray();
         Assert.Equal(new[] { "bytes=0-29999", "bytes=30000-59999", "bytes=60000-89999" }, ranges);
+    }
+
+    /// <summary>Larger than a few write-out chunks, with part ends off the chunk edges: the join writes to disk behind itself.</summary>
+    [Fact]
+    public void A_join_of_many_write_out_chunks_is_whole()
+    {
+        using var f = new DownloadFixture();
+        var body = TempSandbox.Pattern(100 * 1024 * 1024 + 12_345, seed: 5);
+        var p = Group(f, 3, DownloadFixture.Crc(body), body);
+        var outcome = new DownloadOutcome(p);
+        DownloadSystem.DownloadFile(p);
+        Assert.True(f.RunUntil(() => outcome.Done, 60));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.True(body.AsSpan().SequenceEqual(File.ReadAllBytes(p.SavedPath!)));
     }
 
     [Fact]
