@@ -30,7 +30,7 @@ public sealed class WindowRoadTests : IDisposable
             return; // the window library ships no other Linux build
         }
 
-        Assert.True(PlayerProcess.CommandExists("xvfb-run"), "xvfb-run is needed for the window tests (.ci/run installs it)");
+        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (.ci/run installs it)");
         Directory.CreateDirectory(ShotFolder);
         string Shot(string name) => Path.Combine(ShotFolder, "road-" + (server == "nginx" ? "nginx-" : string.Empty) + name + ".png");
 
