@@ -11,71 +11,36 @@ namespace XDownloadSystem.Pool;
 /// <summary>Callbacks with one argument that can join and leave cheaply, also while the list is being invoked.</summary>
 public sealed class DelegateList<T>
 {
-    private readonly Func<Action<T>, LinkedListNode<Action<T>>> m_acquireFunc;
-    private readonly Action<LinkedListNode<Action<T>>> m_releaseFunc;
-    private LinkedList<Action<T>>? m_callbacks;
-    private bool m_invoking;
+    private readonly DelegateListCore<Action<T>> m_core;
 
     public DelegateList(Func<Action<T>, LinkedListNode<Action<T>>> acquireFunc, Action<LinkedListNode<Action<T>>> releaseFunc)
     {
-        ArgumentNullException.ThrowIfNull(acquireFunc);
-        ArgumentNullException.ThrowIfNull(releaseFunc);
-        m_acquireFunc = acquireFunc;
-        m_releaseFunc = releaseFunc;
+        m_core = new DelegateListCore<Action<T>>(acquireFunc, releaseFunc);
     }
 
     /// <summary>Subscriptions, counting ones removed during an invocation and not yet swept.</summary>
-    public int Count => m_callbacks?.Count ?? 0;
+    public int Count => m_core.Count;
 
     /// <summary>A list whose nodes come from the global node cache.</summary>
     public static DelegateList<T> CreateWithGlobalCache() =>
         new(GlobalLinkedListNodeCache<Action<T>>.Acquire, GlobalLinkedListNodeCache<Action<T>>.Release);
 
     /// <summary>Appends a subscriber; the same callback may be added more than once.</summary>
-    public void Add(Action<T> action)
-    {
-        var node = m_acquireFunc(action);
-        m_callbacks ??= new LinkedList<Action<T>>();
-        m_callbacks.AddLast(node);
-    }
+    public void Add(Action<T> action) => m_core.Add(action);
 
     /// <summary>Removes the first subscription of <paramref name="action"/>; during an invocation only its slot is emptied.</summary>
-    public void Remove(Action<T> action)
-    {
-        if (m_callbacks is null)
-        {
-            return;
-        }
-
-        for (var node = m_callbacks.First; node is not null; node = node.Next)
-        {
-            if (node.Value is { } callback && callback.Equals(action))
-            {
-                if (m_invoking)
-                {
-                    node.Value = null!;
-                }
-                else
-                {
-                    m_callbacks.Remove(node);
-                    m_releaseFunc(node);
-                }
-
-                return;
-            }
-        }
-    }
+    public void Remove(Action<T> action) => m_core.Remove(action);
 
     /// <summary>Calls every subscriber in order; a throwing one is logged and kept.</summary>
     public void Invoke(T res, bool removeAfterInvoke)
     {
-        if (m_callbacks is null)
+        var first = m_core.BeginInvoke();
+        if (first is null)
         {
             return;
         }
 
-        m_invoking = true;
-        for (var node = m_callbacks.First; node is not null; node = node.Next)
+        for (var node = first; node is not null; node = node.Next)
         {
             var callback = node.Value;
             if (callback is null)
@@ -97,33 +62,9 @@ public sealed class DelegateList<T>
             }
         }
 
-        m_invoking = false;
-        var current = m_callbacks.First;
-        while (current is not null)
-        {
-            var next = current.Next;
-            if (current.Value is null)
-            {
-                m_callbacks.Remove(current);
-                m_releaseFunc(current);
-            }
-
-            current = next;
-        }
+        m_core.EndInvoke();
     }
 
     /// <summary>Unlinks every node and hands each back.</summary>
-    public void Clear()
-    {
-        if (m_callbacks is null)
-        {
-            return;
-        }
-
-        while (m_callbacks.First is { } node)
-        {
-            m_callbacks.Remove(node);
-            m_releaseFunc(node);
-        }
-    }
+    public void Clear() => m_core.Clear();
 }

@@ -1,0 +1,109 @@
+using System;
+using System.Collections.Generic;
+
+// One source, compiled into both libraries; each picks its namespace.
+#if XASSETS
+namespace XAssetsManager.Pool;
+#else
+namespace XDownloadSystem.Pool;
+#endif
+
+/// <summary>
+/// The subscription list behind the delegate lists of each arity: nodes from a cache, removal during an
+/// invocation empties the slot and the sweep after the invocation unlinks it.
+/// </summary>
+internal sealed class DelegateListCore<TAction>
+    where TAction : Delegate
+{
+    private readonly Func<TAction, LinkedListNode<TAction>> m_acquireFunc;
+    private readonly Action<LinkedListNode<TAction>> m_releaseFunc;
+    private LinkedList<TAction>? m_callbacks;
+    private bool m_invoking;
+
+    public DelegateListCore(Func<TAction, LinkedListNode<TAction>> acquireFunc, Action<LinkedListNode<TAction>> releaseFunc)
+    {
+        ArgumentNullException.ThrowIfNull(acquireFunc);
+        ArgumentNullException.ThrowIfNull(releaseFunc);
+        m_acquireFunc = acquireFunc;
+        m_releaseFunc = releaseFunc;
+    }
+
+    public int Count => m_callbacks?.Count ?? 0;
+
+    public void Add(TAction action)
+    {
+        var node = m_acquireFunc(action);
+        m_callbacks ??= new LinkedList<TAction>();
+        m_callbacks.AddLast(node);
+    }
+
+    public void Remove(TAction action)
+    {
+        if (m_callbacks is null)
+        {
+            return;
+        }
+
+        for (var node = m_callbacks.First; node is not null; node = node.Next)
+        {
+            if (node.Value is { } callback && callback.Equals(action))
+            {
+                if (m_invoking)
+                {
+                    node.Value = null!;
+                }
+                else
+                {
+                    m_callbacks.Remove(node);
+                    m_releaseFunc(node);
+                }
+
+                return;
+            }
+        }
+    }
+
+    /// <summary>Starts an invocation: the first node to call, null when there is none.</summary>
+    public LinkedListNode<TAction>? BeginInvoke()
+    {
+        if (m_callbacks?.First is not { } first)
+        {
+            return null;
+        }
+
+        m_invoking = true;
+        return first;
+    }
+
+    /// <summary>Ends an invocation and unlinks the slots emptied during it.</summary>
+    public void EndInvoke()
+    {
+        m_invoking = false;
+        var current = m_callbacks?.First;
+        while (current is not null)
+        {
+            var next = current.Next;
+            if (current.Value is null)
+            {
+                m_callbacks!.Remove(current);
+                m_releaseFunc(current);
+            }
+
+            current = next;
+        }
+    }
+
+    public void Clear()
+    {
+        if (m_callbacks is null)
+        {
+            return;
+        }
+
+        while (m_callbacks.First is { } node)
+        {
+            m_callbacks.Remove(node);
+            m_releaseFunc(node);
+        }
+    }
+}
