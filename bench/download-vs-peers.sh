@@ -24,7 +24,6 @@ TOOLS="nginx curl aria2c python3 dotnet"
 for tool in $TOOLS; do
   command -v "$tool" >/dev/null || { [ "$tool" = nginx ] && [ -x /usr/sbin/nginx ]; } || { echo "missing: $tool" >&2; exit 2; }
 done
-NGINX="$(command -v nginx || echo /usr/sbin/nginx)"
 
 # --- corpus (fixed seed) and lists: URL TAB relative path TAB size TAB crc32 ---------------
 PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
@@ -65,33 +64,9 @@ for name, files in sets.items():
 PY
 
 # --- nginx on loopback ---------------------------------------------------------------------
-mkdir -p "$WORK/nginx/logs"
-cat > "$WORK/nginx/nginx.conf" <<CONF
-worker_processes 4;
-daemon off;
-pid $WORK/nginx/nginx.pid;
-error_log $WORK/nginx/logs/error.log warn;
-events { worker_connections 4096; }
-http {
-  access_log off;
-  sendfile on;
-  tcp_nopush on;
-  keepalive_requests 100000;
-  keepalive_timeout 60s;
-  client_body_temp_path $WORK/nginx/body;
-  proxy_temp_path $WORK/nginx/proxy;
-  fastcgi_temp_path $WORK/nginx/fastcgi;
-  uwsgi_temp_path $WORK/nginx/uwsgi;
-  scgi_temp_path $WORK/nginx/scgi;
-  server {
-    listen 127.0.0.1:$PORT;
-    root $WWW;
-    location / { }
-  }
-}
-CONF
-"$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
-NGINX_PID=$!
+# shellcheck source=lib/nginx.sh
+. "$ROOT/bench/lib/nginx.sh"
+start_nginx "$WORK" "$WWW" "$PORT"
 trap 'kill $NGINX_PID 2>/dev/null || true; rm -rf "$OUT"' EXIT
 for _ in $(seq 50); do curl -fs -o /dev/null "$BASE/small/f0000.bin" && break; sleep 0.1; done
 

@@ -12,8 +12,6 @@ WWW="$WORK/www"
 OUT="$WORK/out"
 mkdir -p "$WWW" "$OUT"
 for tool in curl unzip python3 dotnet; do command -v "$tool" >/dev/null || { echo "missing: $tool" >&2; exit 2; }; done
-NGINX="$(command -v nginx || echo /usr/sbin/nginx)"
-[ -x "$NGINX" ] || { echo "missing: nginx" >&2; exit 2; }
 
 dotnet build -c Release "$ROOT/bench/PatchBench/PatchBench.csproj" -v q -nologo >/dev/null
 DLL="$(dotnet msbuild "$ROOT/bench/PatchBench/PatchBench.csproj" -getProperty:TargetPath -p:Configuration=Release)"
@@ -21,28 +19,10 @@ DLL="$(dotnet msbuild "$ROOT/bench/PatchBench/PatchBench.csproj" -getProperty:Ta
 
 PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
 BASE="http://127.0.0.1:$PORT"
-mkdir -p "$WORK/nginx/logs"
-cat > "$WORK/nginx/nginx.conf" <<CONF
-worker_processes 4;
-daemon off;
-pid $WORK/nginx/nginx.pid;
-error_log $WORK/nginx/logs/error.log warn;
-events { worker_connections 4096; }
-http {
-  log_format bytes '\$body_bytes_sent';
-  access_log $WORK/nginx/logs/access.log bytes;
-  sendfile on;
-  keepalive_requests 100000;
-  client_body_temp_path $WORK/nginx/body;
-  proxy_temp_path $WORK/nginx/proxy;
-  fastcgi_temp_path $WORK/nginx/fastcgi;
-  uwsgi_temp_path $WORK/nginx/uwsgi;
-  scgi_temp_path $WORK/nginx/scgi;
-  server { listen 127.0.0.1:$PORT; root $WWW; location / { } }
-}
-CONF
-"$NGINX" -p "$WORK/nginx" -c "$WORK/nginx/nginx.conf" &
-NGINX_PID=$!
+# shellcheck source=lib/nginx.sh
+. "$ROOT/bench/lib/nginx.sh"
+# The access log's byte counts tell how much the resumed run fetched.
+start_nginx "$WORK" "$WWW" "$PORT" "log_format bytes '\$body_bytes_sent'; access_log $WORK/nginx/logs/access.log bytes;"
 # A corpus in a folder of its own making goes with the run; PATCH_BENCH_WORK keeps it.
 trap 'kill $NGINX_PID 2>/dev/null || true; rm -rf "$OUT"; [ -n "${PATCH_BENCH_WORK:-}" ] || rm -rf "$WORK"' EXIT
 for _ in $(seq 50); do curl -fs -o /dev/null "$BASE/res_patch_catalog.bin" && break; sleep 0.1; done
