@@ -70,6 +70,27 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         m_machine.OnUpdate(1f / 60);
     }
 
+    // Steps frames until the state raises to the driver, and hands back what it raised.
+    private InvalidOperationException StepUntilRaised()
+    {
+        InvalidOperationException? raised = null;
+        Assert.True(RealTime.RunUntil(
+            () =>
+            {
+                try
+                {
+                    Frame();
+                }
+                catch (InvalidOperationException e)
+                {
+                    raised = e;
+                }
+            },
+            () => raised is not null,
+            TimeSpan.FromSeconds(30)));
+        return raised!;
+    }
+
     private void RunUntil(Func<bool> condition) =>
         Assert.True(RealTime.RunUntil(Frame, condition, TimeSpan.FromSeconds(30)), "timed out; events: " + string.Join(",", m_events.Events.Select(e => e.Op)));
 
@@ -311,23 +332,7 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         Context.PrepareDownloadFiles.Add(levels);
 
         m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
-        Exception? raised = null;
-        Assert.True(RealTime.RunUntil(
-            () =>
-            {
-                try
-                {
-                    Frame();
-                }
-                catch (InvalidOperationException e)
-                {
-                    raised = e;
-                }
-            },
-            () => raised is not null,
-            TimeSpan.FromSeconds(30)));
-
-        Assert.Equal("extract downloaded files error", raised!.Message);
+        Assert.Equal("extract downloaded files error", StepUntilRaised().Message);
         Assert.False(Left);
         Assert.True(File.Exists(Path.Combine(m_host.StagingPath, levels.FilePath)));
         var first = levels.ResInfoList![0].FilePath;
@@ -353,23 +358,7 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         Context.PrepareDownloadFiles.Add(levels);
 
         m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
-        Exception? raised = null;
-        Assert.True(RealTime.RunUntil(
-            () =>
-            {
-                try
-                {
-                    Frame();
-                }
-                catch (InvalidOperationException e)
-                {
-                    raised = e;
-                }
-            },
-            () => raised is not null,
-            TimeSpan.FromSeconds(30)));
-
-        Assert.Equal("extract downloaded files error", raised!.Message);
+        Assert.Equal("extract downloaded files error", StepUntilRaised().Message);
         Assert.False(Directory.Exists(Path.Combine(m_host.DataPath, "bomb")));
     }
 
