@@ -59,7 +59,7 @@ public class VersionDiffBenchmarks
     public int Diff()
     {
         var files = new List<IFileInfo>();
-        _ = DiffResVersionState.Diff(m_old, m_new, m_tags, [], files);
+        _ = ResPatchDiff.Diff(m_old, m_new, m_tags, [], files);
         return files.Count;
     }
 

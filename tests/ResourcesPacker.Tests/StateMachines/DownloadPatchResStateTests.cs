@@ -104,7 +104,7 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         var done = new TaskCompletionSource<string?>();
         await new ExtractStreamingAssetsHelper().Extract(list, null, done.SetResult);
         Assert.Null(await done.Task);
-        var next = DiffResVersionState.Diff(m_oldCatalog, m_newCatalog, Context.DownloadedPkgTags, [], Context.PrepareDownloadFiles);
+        var next = ResPatchDiff.Diff(m_oldCatalog, m_newCatalog, Context.DownloadedPkgTags, [], Context.PrepareDownloadFiles);
         Assert.Equal(ResPatchStateType.DownloadPatchResState, next);
         Assert.NotEmpty(Context.PrepareDownloadFiles);
     }

@@ -95,19 +95,8 @@ public sealed partial class DownloadPatchResState : IResPatchState
             return;
         }
 
-        // A package split into volumes exists on the server only as its volumes.
         m_downloadFiles.Clear();
-        foreach (var file in context.PrepareDownloadFiles)
-        {
-            if (file is ResPackageInfo { ResPkgVolumeInfoList: { Count: > 0 } volumes })
-            {
-                m_downloadFiles.AddRange(volumes);
-            }
-            else if (file is not null)
-            {
-                m_downloadFiles.Add(file);
-            }
-        }
+        ResPatchDiff.AddServerFiles(context.PrepareDownloadFiles, m_downloadFiles);
 
         m_dicFileInfos = new Dictionary<string, IFileInfo>(m_downloadFiles.Count, StringComparer.Ordinal);
         m_extractJobs.Clear();

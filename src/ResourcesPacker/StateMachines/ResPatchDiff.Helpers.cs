@@ -2,13 +2,10 @@ using System;
 using System.Collections.Generic;
 using ResourcesPacker.Datas;
 
-namespace ResourcesPacker.StateMachines.States;
+namespace ResourcesPacker.StateMachines;
 
-public sealed partial class DiffResVersionState
+public static partial class ResPatchDiff
 {
-    /// <summary>The changed files of one installed package.</summary>
-    internal readonly record struct DiffResInfoContainer(int PkgTag, List<ResInfo> DiffResInfos);
-
     /// <summary>Lookups over the server catalog for one run: package by tag, compressed file by index and by member path.</summary>
     private sealed class ResPatchCatalogHelper
     {

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace ResourcesPacker.Tests.StateMachines;
 
-public sealed class DiffResVersionStateTests
+public sealed class ResPatchDiffTests
 {
     // Base package: four files, a and b also in one compressed file.
     private static CatalogBuilder Remote(float pkgSize, float pkgCount, float cmpSize, float cmpCount, string md5A = "A2", uint sizeOfAll = 10)
@@ -30,7 +30,7 @@ public sealed class DiffResVersionStateTests
         }
 
         var files = new List<IFileInfo>();
-        var next = DiffResVersionState.Diff(old, remote, tags, [], files);
+        var next = ResPatchDiff.Diff(old, remote, tags, [], files);
         return (next, files.Select(f => f.FilePath).ToList());
     }
 
