@@ -1,0 +1,112 @@
+using System;
+using System.IO;
+using ResourcesPacker.Utilities;
+using ZstdSharp.Unsafe;
+
+namespace ResourcesPacker.Delta;
+
+public static partial class DeltaCodec
+{
+    // zstd's largest frame header.
+    private const int FRAME_HEADER_MAX = 18;
+
+    /// <summary>
+    /// Writes <paramref name="outputPath"/> from the old file and a delta, never longer than
+    /// <paramref name="expectedSize"/>: a delta that declares another size is refused before the output exists.
+    /// The output is mapped at exactly that size, so no byte can land past it, and flushed to disk before this
+    /// returns; on any failure it is deleted. <paramref name="crc"/> is the output's CRC-32.
+    /// </summary>
+    public static unsafe DeltaApplyFailure Apply(string oldPath, string deltaPath, string outputPath, long expectedSize, out uint crc)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(oldPath);
+        ArgumentException.ThrowIfNullOrEmpty(deltaPath);
+        ArgumentException.ThrowIfNullOrEmpty(outputPath);
+        crc = 0;
+        if (expectedSize <= 0)
+        {
+            return DeltaApplyFailure.WrongSize;
+        }
+
+        FileStream? output = null;
+        try
+        {
+            using var deltaStream = new FileStream(deltaPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var oldStream = new FileStream(oldPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var windowLog = WindowLogFor(oldStream.Length + expectedSize);
+            if (windowLog == 0)
+            {
+                return DeltaApplyFailure.TooLarge;
+            }
+
+            using var deltaMap = new MappedFile(deltaStream, writable: false);
+            var declared = Methods.ZSTD_getFrameContentSize(deltaMap.Pointer, (nuint)Math.Min(deltaMap.Length, FRAME_HEADER_MAX));
+            if (declared == ulong.MaxValue - 1 || deltaMap.Length == 0)
+            {
+                return DeltaApplyFailure.Damaged;
+            }
+
+            if (declared != (ulong)expectedSize)
+            {
+                // Also a frame without a declared size (zstd's "unknown", all ones): it could write without end.
+                return DeltaApplyFailure.WrongSize;
+            }
+
+            output = new FileStream(outputPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+            output.SetLength(expectedSize);
+            using var oldMap = new MappedFile(oldStream, writable: false);
+            using (var outMap = new MappedFile(output, writable: true))
+            {
+                var dctx = Methods.ZSTD_createDCtx();
+                try
+                {
+                    Check(Methods.ZSTD_DCtx_setParameter(dctx, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog), "window log");
+                    Check(Methods.ZSTD_DCtx_refPrefix(dctx, oldMap.Pointer, (nuint)oldMap.Length), "old bytes");
+
+                    // One shot into the mapped output: the decoder keeps no window of its own, and its capacity is the limit.
+                    var written = Methods.ZSTD_decompressDCtx(dctx, outMap.Pointer, (nuint)expectedSize, deltaMap.Pointer, (nuint)deltaMap.Length);
+                    if (Methods.ZSTD_isError(written) || written != (nuint)expectedSize)
+                    {
+                        Discard(ref output, outputPath);
+                        return DeltaApplyFailure.Damaged;
+                    }
+                }
+                finally
+                {
+                    Methods.ZSTD_freeDCtx(dctx);
+                }
+
+                crc = Crc32.Append(0, new ReadOnlySpan<byte>(outMap.Pointer, (int)expectedSize));
+                outMap.Flush();
+            }
+
+            output.Flush(flushToDisk: true);
+            output.Dispose();
+            output = null;
+            return DeltaApplyFailure.None;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Discard(ref output, outputPath);
+            return e is InvalidDataException ? DeltaApplyFailure.Damaged : DeltaApplyFailure.Io;
+        }
+    }
+
+    private static void Discard(ref FileStream? output, string outputPath)
+    {
+        if (output is null)
+        {
+            return;
+        }
+
+        output.Dispose();
+        output = null;
+        try
+        {
+            File.Delete(outputPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover partial file; the next attempt truncates it.
+        }
+    }
+}

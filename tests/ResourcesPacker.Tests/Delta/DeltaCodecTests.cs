@@ -1,0 +1,177 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using Engine.Testing;
+using ResourcesPacker.Delta;
+using ResourcesPacker.Utilities;
+
+namespace ResourcesPacker.Tests.Delta;
+
+public sealed class DeltaCodecTests : IDisposable
+{
+    private readonly TempSandbox m_box = new("vessaro-delta");
+
+    public void Dispose() => m_box.Dispose();
+
+    /// <summary>Old and new bytes of one case: the new one is the old one changed as the case says.</summary>
+    private static (byte[] Old, byte[] New) Pair(string kind)
+    {
+        var old = TempSandbox.Pattern(300_000, seed: 3);
+        var changed = (byte[])old.Clone();
+        switch (kind)
+        {
+            case "patched":
+                TempSandbox.Pattern(2_000, seed: 9).CopyTo(changed, 150_000);
+                return (old, changed);
+            case "grown":
+                return (old, [.. old[..100_000], .. TempSandbox.Pattern(5_000, seed: 11), .. old[100_000..]]);
+            case "unrelated":
+                return (old, TempSandbox.Pattern(300_000, seed: 5));
+            case "from-empty":
+                return ([], TempSandbox.Pattern(1_000, seed: 5));
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [InlineData("patched", 0.05)]
+    [InlineData("grown", 0.05)]
+    [InlineData("unrelated", 1.01)]
+    [InlineData("from-empty", 1.1)]
+    public void A_delta_rebuilds_the_new_bytes_and_is_as_small_as_the_change(string kind, double maxShare)
+    {
+        var (old, wanted) = Pair(kind);
+        var oldPath = m_box.WriteFile("old.bin", old);
+        var newPath = m_box.WriteFile("new.bin", wanted);
+        var delta = m_box.PathOf("d.zst");
+        Assert.True(DeltaCodec.Create(oldPath, newPath, delta, new DeltaOptions { Level = 3 }));
+        Assert.InRange(new FileInfo(delta).Length, 1, (long)(wanted.Length * maxShare) + 64);
+
+        var output = m_box.PathOf("out.bin");
+        Assert.Equal(DeltaApplyFailure.None, DeltaCodec.Apply(oldPath, delta, output, wanted.Length, out var crc));
+        Assert.Equal(wanted, File.ReadAllBytes(output));
+        Assert.Equal(Crc32.Append(0, wanted), crc);
+    }
+
+    [Fact]
+    public void Its_deltas_and_the_zstd_command_line_read_each_other_byte_for_byte()
+    {
+        var (old, wanted) = Pair("patched");
+        var oldPath = m_box.WriteFile("old.bin", old);
+        var newPath = m_box.WriteFile("new.bin", wanted);
+        var ours = m_box.PathOf("ours.zst");
+        Assert.True(DeltaCodec.Create(oldPath, newPath, ours));
+        var decoded = m_box.PathOf("cli-decoded.bin");
+        Zstd("-d", "-f", "--patch-from=" + oldPath, ours, "-o", decoded);
+        Assert.Equal(wanted, File.ReadAllBytes(decoded));
+
+        var theirs = m_box.PathOf("cli.zst");
+        Zstd("-19", "-f", "--patch-from=" + oldPath, newPath, "-o", theirs);
+        var output = m_box.PathOf("out.bin");
+        Assert.Equal(DeltaApplyFailure.None, DeltaCodec.Apply(oldPath, theirs, output, wanted.Length, out _));
+        Assert.Equal(wanted, File.ReadAllBytes(output));
+    }
+
+    [Fact]
+    public void A_delta_declaring_more_than_expected_is_refused_before_the_output_exists()
+    {
+        var (old, wanted) = Pair("grown");
+        var oldPath = m_box.WriteFile("old.bin", old);
+        var newPath = m_box.WriteFile("new.bin", wanted);
+        var bomb = m_box.PathOf("bomb.zst");
+        Assert.True(DeltaCodec.Create(oldPath, newPath, bomb));
+
+        // A frame that declares no size at all (zstd reading a pipe) could write without end: refused too.
+        var sizeless = m_box.PathOf("sizeless.zst");
+        var run = ZstdPiped(newPath, sizeless);
+        Assert.Equal(0, run);
+
+        var output = m_box.PathOf("out.bin");
+        foreach (var delta in new[] { bomb, sizeless })
+        {
+            Assert.Equal(DeltaApplyFailure.WrongSize, DeltaCodec.Apply(oldPath, delta, output, old.Length, out _));
+            Assert.False(File.Exists(output));
+        }
+    }
+
+    [Theory]
+    [InlineData("wrong-base", DeltaApplyFailure.Damaged)]
+    [InlineData("truncated", DeltaApplyFailure.Damaged)]
+    [InlineData("garbage", DeltaApplyFailure.Damaged)]
+    [InlineData("empty", DeltaApplyFailure.Damaged)]
+    [InlineData("missing-old", DeltaApplyFailure.Io)]
+    [InlineData("missing-delta", DeltaApplyFailure.Io)]
+    public void A_failed_apply_says_why_and_leaves_no_output(string fault, DeltaApplyFailure expected)
+    {
+        var (old, wanted) = Pair("patched");
+        var oldPath = m_box.WriteFile("old.bin", old);
+        var newPath = m_box.WriteFile("new.bin", wanted);
+        var delta = m_box.PathOf("d.zst");
+        Assert.True(DeltaCodec.Create(oldPath, newPath, delta));
+        var bytes = File.ReadAllBytes(delta);
+        switch (fault)
+        {
+            case "wrong-base":
+                m_box.WriteFile("old.bin", Pair("unrelated").New);
+                break;
+            case "truncated":
+                File.WriteAllBytes(delta, bytes[..^10]);
+                break;
+            case "garbage":
+                File.WriteAllBytes(delta, TempSandbox.Pattern(bytes.Length));
+                break;
+            case "empty":
+                File.WriteAllBytes(delta, []);
+                break;
+            case "missing-old":
+                File.Delete(oldPath);
+                break;
+            case "missing-delta":
+                File.Delete(delta);
+                break;
+        }
+
+        var output = m_box.PathOf("out.bin");
+        Assert.Equal(expected, DeltaCodec.Apply(oldPath, delta, output, wanted.Length, out _));
+        Assert.False(File.Exists(output));
+    }
+
+    [Theory]
+    [InlineData(1L, 10)]
+    [InlineData(1024L, 10)]
+    [InlineData(1025L, 11)]
+    [InlineData(64L << 20, 26)]
+    [InlineData(1L << 31, 31)]
+    [InlineData((1L << 31) + 1, 0)]
+    public void The_window_covers_old_and_new_up_to_two_gibibytes(long span, int log) =>
+        Assert.Equal(log, DeltaCodec.WindowLogFor(span));
+
+    private static void Zstd(params string[] args)
+    {
+        using var process = Process.Start(new ProcessStartInfo("zstd", args) { RedirectStandardError = true })!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "zstd failed: " + error);
+    }
+
+    private static int ZstdPiped(string input, string output)
+    {
+        var info = new ProcessStartInfo("zstd", ["-q", "-c"]) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        using var process = Process.Start(info)!;
+        using (var file = File.Create(output))
+        {
+            var copy = process.StandardOutput.BaseStream.CopyToAsync(file);
+            using (var source = File.OpenRead(input))
+            {
+                source.CopyTo(process.StandardInput.BaseStream);
+            }
+
+            process.StandardInput.Close();
+            copy.GetAwaiter().GetResult();
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+}
