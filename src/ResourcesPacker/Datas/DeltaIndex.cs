@@ -1,0 +1,96 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using ResourcesPacker.Utilities;
+
+namespace ResourcesPacker.Datas;
+
+/// <summary>
+/// The deltas published with one build: per changed file, one entry for each older version it can be patched from.
+/// Served as "deltas/&lt;CRC-32 of the catalog's bytes, 8 hex digits&gt;.index" beside the catalog, so it belongs to
+/// exactly one catalog; the catalog itself does not name it, and a client that never asks for it patches whole files.
+/// </summary>
+public sealed class DeltaIndex : IBinaryTransferSerialized
+{
+    /// <summary>The format written first; a reader refuses any other.</summary>
+    public const uint FORMAT = 0x31494456; // "VDI1"
+
+    /// <summary>Folder of the deltas and their indexes below the resource root.</summary>
+    public const string FOLDER = "deltas";
+
+    /// <summary>Extension of a delta file.</summary>
+    public const string DELTA_EXTENSION = ".zsd";
+
+    public string VersionString { get; set; } = string.Empty;
+
+    public uint VersionNum { get; set; }
+
+    public List<DeltaIndexEntry> Entries { get; set; } = new();
+
+    /// <summary>The index's key below the resource root for a catalog of these bytes.</summary>
+    public static string KeyFor(ReadOnlySpan<byte> catalogBytes) =>
+        FOLDER + "/" + Crc32.Append(0, catalogBytes).ToString("x8", CultureInfo.InvariantCulture) + ".index";
+
+    /// <summary>A delta's key: named by old, new and its own CRC-32, so one name is only ever one content.</summary>
+    public static string DeltaNameFor(uint oldHash, uint newHash, uint deltaHash) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"{FOLDER}/{oldHash:x8}-{newHash:x8}-{deltaHash:x8}{DELTA_EXTENSION}");
+
+    public void Serialize(BinaryTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        transfer.WriteUint32(FORMAT);
+        transfer.WriteString(VersionString);
+        transfer.WriteUint32(VersionNum);
+        BinaryTransferHelper.SerializeList(Entries, transfer);
+    }
+
+    public void Deserialize(BinaryTransfer transfer)
+    {
+        ArgumentNullException.ThrowIfNull(transfer);
+        var format = transfer.ReadUint32();
+        if (format != FORMAT)
+        {
+            throw new InvalidDataException("not a delta index (format " + format.ToString("x8", CultureInfo.InvariantCulture) + ")");
+        }
+
+        VersionString = transfer.ReadString();
+        VersionNum = transfer.ReadUint32();
+        Entries = BinaryTransferHelper.DeserializeList<DeltaIndexEntry>(transfer) ?? new List<DeltaIndexEntry>();
+    }
+
+    /// <summary>The encoded bytes.</summary>
+    public byte[] ToBytes()
+    {
+        using var transfer = new BinaryTransfer(64 + (Entries.Count * 96));
+        Serialize(transfer);
+        return transfer.Buffer;
+    }
+
+    /// <summary>Reads a whole index file's bytes; damage raises <see cref="InvalidDataException"/> or <see cref="EndOfStreamException"/>.</summary>
+    public static DeltaIndex FromBytes(byte[] bytes)
+    {
+        var index = new DeltaIndex();
+        using var transfer = new BinaryTransfer(bytes);
+        index.Deserialize(transfer);
+        return index;
+    }
+
+    /// <summary>A text dump: version, then one line per delta.</summary>
+    public override string ToString()
+    {
+        var nl = Environment.NewLine;
+        var sb = new StringBuilder(64 + (Entries.Count * 160));
+        sb.Append("VersionString:").Append(VersionString).Append(nl);
+        sb.Append("VersionNum:").Append(VersionNum.ToString(CultureInfo.InvariantCulture)).Append(nl);
+        sb.Append("Deltas:").Append(Entries.Count.ToString(CultureInfo.InvariantCulture)).Append(nl);
+        foreach (var entry in Entries)
+        {
+            entry.AppendTo(sb.Append("    ")).Append(nl);
+        }
+
+        return sb.ToString();
+    }
+}
