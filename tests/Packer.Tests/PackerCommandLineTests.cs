@@ -2,12 +2,11 @@ using System;
 using System.IO;
 using Engine.Testing;
 using Packer.Build;
-using Packer.Description;
 using ResourcesPacker.Datas;
 
 namespace Packer.Tests;
 
-/// <summary>The packer's bad inputs through the real command line: one line each and the documented exit code.</summary>
+/// <summary>The packer's bad inputs: one line each and the documented exit code.</summary>
 public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDemoFixture>
 {
     private static readonly string s_packer = Path.Combine(AppContext.BaseDirectory, "Packer.dll");
@@ -26,54 +25,121 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
 
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
-    public static TheoryData<string[], int, string> BadInputs => new()
+    public static TheoryData<string[], string> BadArguments => new()
     {
-        { ["frobnicate"], 2, "error: unknown command 'frobnicate'" },
-        { ["dump", "nothing", "x"], 2, "error: unknown command 'dump nothing'" },
-        { ["dump", "catalog"], 2, "error: dump catalog wants a file" },
-        { ["dump", "tags", "a", "b"], 2, "error: unexpected argument: b" },
-        { ["build"], 2, "error: build wants a pack description file" },
-        { ["demo", "--bogus"], 2, "error: unexpected argument: --bogus" },
-        { ["build", "{dir}/missing.json"], 1, "error: pack description not found: {dir}/missing.json" },
-        { ["build", "{dir}/syntax.json"], 1, "error: {dir}/syntax.json: line 3, column 19: '3' is invalid after a value" },
-        { ["build", "{dir}/type.json"], 1, "error: {dir}/type.json: line 3, column 22: expected a whole number (at $.VersionNum)" },
-        { ["build", "{dir}/key.json"], 1, "error: {dir}/key.json: line 4, column 16: unknown key 'Frobnicate' (at $.Frobnicate)" },
-        { ["build", "{dir}/list.json"], 1, "error: {dir}/list.json: line 2, column 15: expected a list (at $.Bundles)" },
-        { ["dump", "catalog", "{dir}/missing.bin"], 1, "error: missing file: {dir}/missing.bin" },
-        { ["dump", "catalog", "{config}"], 1, "error: not a patch catalog: {config}" },
-        { ["dump", "tags", "{catalog}"], 1, "error: not a downloaded-package tag file: {catalog}" },
-        { ["dump", "config", "{catalog}"], 1, "error: not an asset configuration (or one scrambled with another key): {catalog}" },
-        { ["dump", "config", "{config}", "--keys", "zz"], 1, "error: --keys is not hexadecimal: zz" },
+        { [], "error: Packer wants a command: build, demo, dump, publish" },
+        { ["frobnicate"], "error: unknown command 'frobnicate'" },
+        { ["dump", "nothing", "x"], "error: unknown command 'dump nothing'" },
+        { ["dump", "catalog"], "error: dump catalog wants a file" },
+        { ["dump", "tags", "a", "b"], "error: unknown argument 'b'" },
+        { ["dump", "config", "a", "--keys", "zz"], "error: --keys is not hexadecimal: zz" },
+        { ["dump", "config", "a", "--keys"], "error: --keys needs a key in hexadecimal" },
+        { ["build"], "error: build wants a pack description file" },
+        { ["build", "x.json", "--out"], "error: --out needs a value" },
+        { ["build", "x.json", "--out", "--quiet"], "error: --out needs a value" },
+        { ["build", "x.json", "--out", "a", "--out", "b"], "error: --out is given twice" },
+        { ["build", "x.json", "--quiet", "--quiet"], "error: --quiet is given twice" },
+        { ["build", "x.json", "--app-only", "--cdn-only"], "error: --app-only and --cdn-only cannot be combined" },
+        { ["build", "x.json", "y.json"], "error: unknown argument 'y.json'" },
+        { ["build", "x.json", "--quiet", "false"], "error: unknown argument 'false'" },
+        { ["demo", "--bogus"], "error: unknown argument '--bogus'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line)
+    {
+        var parse = Program.Parse(args);
+
+        Assert.False(parse.Succeeded);
+        Assert.StartsWith(line, parse.ErrorLine, StringComparison.Ordinal);
+        Assert.Contains("--help lists the", parse.ErrorLine, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string[], string> BadInputs => new()
+    {
+        { ["build", "{dir}/missing.json"], "error: pack description not found: {dir}/missing.json" },
+        { ["build", "{dir}/syntax.json"], "error: {dir}/syntax.json: line 3, column 19: '3' is invalid after a value" },
+        { ["build", "{dir}/type.json"], "error: {dir}/type.json: line 3, column 22: expected a whole number (at $.VersionNum)" },
+        { ["build", "{dir}/key.json"], "error: {dir}/key.json: line 4, column 16: unknown key 'Frobnicate' (at $.Frobnicate)" },
+        { ["build", "{dir}/list.json"], "error: {dir}/list.json: line 2, column 15: expected a list (at $.Bundles)" },
+        { ["dump", "catalog", "{dir}/missing.bin"], "error: missing file: {dir}/missing.bin" },
+        { ["dump", "catalog", "{config}"], "error: not a patch catalog: {config}" },
+        { ["dump", "tags", "{catalog}"], "error: not a downloaded-package tag file: {catalog}" },
+        { ["dump", "config", "{catalog}"], "error: not an asset configuration (or one scrambled with another key): {catalog}" },
     };
 
     [Theory]
     [MemberData(nameof(BadInputs))]
-    public void Each_bad_input_is_one_line_and_its_exit_code(string[] args, int code, string line)
+    public void Each_bad_input_is_one_line_and_exit_1(string[] args, string line)
     {
-        var cdn = Path.Combine(m_demo.Root, BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH);
-        string Fill(string text) => text.Replace("{dir}", m_dir, StringComparison.Ordinal)
-            .Replace("{catalog}", Path.Combine(cdn, ConstValue.CATALOG_FILE_NAME), StringComparison.Ordinal)
-            .Replace("{config}", Path.Combine(cdn, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, "bundles", XAssetsManager.XResourcesImp.CONFIG_BUNDLE_NAME), StringComparison.Ordinal);
+        var output = new StringWriter();
+        var error = new StringWriter();
 
-        var run = ToolProcess.Run(s_packer, Array.ConvertAll(args, Fill));
+        var code = Program.Run(Array.ConvertAll(args, Fill), output, error);
 
-        Assert.Equal(code, run.ExitCode);
+        var run = new ToolRun(code, output.ToString(), error.ToString());
+        Assert.Equal(Program.EXIT_FAILED, run.ExitCode);
         var only = Assert.Single(run.ErrorLines);
         Assert.StartsWith(Fill(line), only, StringComparison.Ordinal);
         Assert.False(run.ShowsInternals, run.Stderr);
     }
 
     [Fact]
-    public void Help_lists_the_exit_codes_and_a_valid_dump_still_prints()
+    public void The_process_writes_the_usage_line_to_standard_error_and_exits_2()
     {
-        var help = ToolProcess.Run(s_packer, ["--help"]);
-        Assert.Equal(0, help.ExitCode);
-        Assert.Contains("Exit codes: 0 ok; 1 the build or the input failed", help.Stdout, StringComparison.Ordinal);
-        Assert.Contains("2 bad arguments", help.Stdout, StringComparison.Ordinal);
+        var run = ToolProcess.Run(s_packer, ["build", Path.Combine(m_dir, "key.json"), "--out", "--quiet"]);
 
+        Assert.Equal(Program.EXIT_USAGE, run.ExitCode);
+        Assert.Equal("error: --out needs a value (Packer build --help lists the flags and exit codes)", Assert.Single(run.ErrorLines));
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void A_missing_signing_key_fails_before_any_build_step()
+    {
+        var key = Path.Combine(m_dir, "no-such-key.pem");
+        var run = ToolProcess.Run(s_packer, ["build", PackerFixture.DemoDescription(2), "--out", Path.Combine(m_dir, "out"), "--signing-key", key]);
+
+        Assert.Equal(Program.EXIT_FAILED, run.ExitCode);
+        Assert.Equal("error: signing key not found: " + key, Assert.Single(run.ErrorLines));
+        Assert.DoesNotContain("[1/", run.Stdout, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(m_dir, "out")));
+    }
+
+    [Fact]
+    public void Help_lists_every_exit_code_and_version_prints_one_line()
+    {
+        var help = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help"], help));
+        foreach (var line in new[] { "  0  ok", "  1  the build or the input failed", "  2  bad arguments", "  3  no such bucket (publish)", "  6  the store failed a request" })
+        {
+            Assert.Contains(line, help.ToString(), StringComparison.Ordinal);
+        }
+
+        var publish = new StringWriter();
+        Assert.Equal(0, Program.Run(["publish", "--help"], publish));
+        Assert.Contains("  --to <s3://BUCKET/PREFIX>", publish.ToString(), StringComparison.Ordinal);
+        Assert.Contains("  4  no credentials found, or the store refused them\n", publish.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+
+        var version = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], version));
+        Assert.Matches(@"^\d+\.\d+\.\d+\S*\s*$", version.ToString());
+    }
+
+    [Fact]
+    public void A_valid_dump_still_prints()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(["dump", "catalog", Fill("{catalog}")], output));
+        Assert.StartsWith("VersionString:2.0.0", output.ToString(), StringComparison.Ordinal);
+    }
+
+    private string Fill(string text)
+    {
         var cdn = Path.Combine(m_demo.Root, BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH);
-        var dump = ToolProcess.Run(s_packer, ["dump", "catalog", Path.Combine(cdn, ConstValue.CATALOG_FILE_NAME)]);
-        Assert.Equal(0, dump.ExitCode);
-        Assert.StartsWith("VersionString:2.0.0", dump.Stdout, StringComparison.Ordinal);
+        return text.Replace("{dir}", m_dir, StringComparison.Ordinal)
+            .Replace("{catalog}", Path.Combine(cdn, ConstValue.CATALOG_FILE_NAME), StringComparison.Ordinal)
+            .Replace("{config}", Path.Combine(cdn, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, "bundles", XAssetsManager.XResourcesImp.CONFIG_BUNDLE_NAME), StringComparison.Ordinal);
     }
 }

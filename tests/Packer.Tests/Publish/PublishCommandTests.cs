@@ -24,9 +24,6 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         { "unreachable", 5, "cannot reach http://127.0.0.1:" },
         { "no-build", 1, "build folder not found: " },
         { "not-a-build", 1, "not a build folder (no res_patch_catalog.bin below it): " },
-        { "bad-target", 2, "--to wants s3://BUCKET/PREFIX, got: bucket/prefix" },
-        { "bad-parallel", 2, "--parallel wants 1 or more, got: 0" },
-        { "no-target", 2, "publish wants --to s3://BUCKET/PREFIX" },
     };
 
     [Theory]
@@ -37,7 +34,6 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         var endpoint = m_s3.Server.Endpoint.ToString();
         var build = m_s3.V1;
         var environment = Credentials(LocalS3Server.ACCESS_KEY);
-        var extra = new List<string>();
         switch (failure)
         {
             case "no-bucket": target = "s3://nosuch/game"; break;
@@ -46,15 +42,9 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
             case "unreachable": endpoint = "http://127.0.0.1:" + ClosedPort() + "/"; break;
             case "no-build": build = Path.Combine(build, "missing"); break;
             case "not-a-build": build = Directory.CreateTempSubdirectory("not-a-build-").FullName; break;
-            case "bad-target": target = "bucket/prefix"; break;
-            case "bad-parallel": extra.AddRange(["--parallel", "0"]); break;
         }
 
-        List<string> args = ["publish", build, "--endpoint", endpoint, "--retries", "0", "--quiet", .. extra];
-        if (failure != "no-target")
-        {
-            args.AddRange(["--to", target]);
-        }
+        List<string> args = ["publish", build, "--endpoint", endpoint, "--retries", "0", "--quiet", "--to", target];
 
         var run = ToolProcess.Run(s_packer, args, environment);
         Assert.Equal(code, run.ExitCode);
@@ -62,6 +52,29 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         Assert.StartsWith("error: ", only, StringComparison.Ordinal);
         Assert.Contains(line, only, StringComparison.Ordinal);
         Assert.False(run.ShowsInternals, run.Stderr);
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["publish"], "error: publish wants a build folder" },
+        { ["publish", "b"], "error: --to s3://BUCKET/PREFIX is required" },
+        { ["publish", "b", "--to", "bucket/prefix"], "error: --to wants s3://BUCKET/PREFIX, got: bucket/prefix" },
+        { ["publish", "b", "--to", "s3://b/p", "--to", "s3://b/q"], "error: --to is given twice" },
+        { ["publish", "b", "--to", "s3://b/p", "--endpoint", "ftp://x/"], "error: --endpoint wants an http(s) URL, got: ftp://x/" },
+        { ["publish", "b", "--to", "s3://b/p", "--parallel", "0"], "error: --parallel wants 1 or more, got: 0" },
+        { ["publish", "b", "--to", "s3://b/p", "--prune", "-1"], "error: --prune wants a count of versions to keep (1 or more), got: -1" },
+        { ["publish", "b", "--to", "s3://b/p", "--retries"], "error: --retries needs a whole number, 0 or more" },
+        { ["publish", "b", "--to", "s3://b/p", "--content-max-age", "--dry-run"], "error: --content-max-age needs a whole number, 0 or more" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line)
+    {
+        var parse = Program.Parse(args);
+
+        Assert.False(parse.Succeeded);
+        Assert.StartsWith(line, parse.ErrorLine, StringComparison.Ordinal);
     }
 
     [Fact]

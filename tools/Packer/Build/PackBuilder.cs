@@ -62,6 +62,12 @@ public sealed partial class PackBuilder
             throw new PackException($"missing content root: {m_contentRoot}");
         }
 
+        // Checked before any step: a mistyped key path would otherwise show only after the bundles and the compile.
+        if (!string.IsNullOrEmpty(m_options.SigningKeyPath) && !File.Exists(m_options.SigningKeyPath))
+        {
+            throw new PackException($"signing key not found: {Path.GetFullPath(m_options.SigningKeyPath)}");
+        }
+
         using var staging = new OutputStaging(m_options.OutputRoot);
         var resRoot = staging.Folder("res");
         var cdnRelative = Path.Combine(BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH);

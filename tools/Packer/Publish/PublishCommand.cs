@@ -1,38 +1,87 @@
 using System;
+using System.Collections.Generic;
+using System.CommandLine;
 using System.Globalization;
 using System.IO;
 using System.Threading;
 using Amazon.Runtime;
+using CommandLine;
 
 namespace Packer.Publish;
 
-/// <summary>The "publish" command line: arguments, the summary and one error line with its exit code.</summary>
+/// <summary>The "publish" command: its options, the summary and one error line with its exit code.</summary>
 public static class PublishCommand
 {
-    /// <summary>The command's lines for the packer's usage text.</summary>
-    public const string USAGE = """
-          Packer publish <build> --to s3://BUCKET/PREFIX [--endpoint URL] [--region R]
-                [--settings FILE] [--dry-run] [--prune KEEP] [--parallel N]
-                [--content-max-age S] [--retries N] [--quiet]
-              Uploads <build>/cdn under PREFIX: changed content, then the catalog, then the
-              settings answer. Credentials come from the AWS default chain. Exit codes:
-              0 ok, 1 bad build, 2 bad arguments, 3 no such bucket, 4 credentials missing
-              or refused, 5 endpoint unreachable, 6 the store failed a request.
-        """;
+    /// <summary>The codes only a publish ends with; each is a <see cref="PublishFailure"/>.</summary>
+    public static readonly IReadOnlyList<ExitCode> ExitCodes =
+    [
+        new((int)PublishFailure.NoBucket, "no such bucket"),
+        new((int)PublishFailure.Credentials, "no credentials found, or the store refused them"),
+        new((int)PublishFailure.Unreachable, "the endpoint cannot be reached (after the retries)"),
+        new((int)PublishFailure.Failed, "the store failed a request (after the retries), or the publish record is damaged"),
+    ];
 
-    /// <summary>Runs "publish ..." (<paramref name="args"/>[0] is "publish"); returns the exit code.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error, AWSCredentials? credentials = null)
+    /// <summary>The "publish" command; <paramref name="credentials"/> replaces the SDK's default chain.</summary>
+    public static Command Create(AWSCredentials? credentials = null)
     {
-        ArgumentNullException.ThrowIfNull(args);
+        var build = new Argument<string>("build") { Description = "a build folder" };
+        var target = ToolOptions.Value<S3Location?>("--to", "s3://BUCKET/PREFIX", "where to publish", "s3://BUCKET/PREFIX",
+            (string text, out S3Location? value) =>
+            {
+                value = S3Location.TryParse(text);
+                return value is null ? "--to wants s3://BUCKET/PREFIX, got: " + text : null;
+            });
+        target.Required = true;
+        var endpoint = ToolOptions.Value<Uri?>("--endpoint", "URL", "an S3-compatible store other than AWS (path-style addresses)", "an http(s) URL",
+            (string text, out Uri? value) =>
+                Uri.TryCreate(text, UriKind.Absolute, out value) && value.Scheme is "http" or "https" ? null : "--endpoint wants an http(s) URL, got: " + text);
+        var region = ToolOptions.Text("--region", "R", "the signing region (default: the SDK's configured region, else us-east-1)");
+        var settings = ToolOptions.Text("--settings", "FILE", "the settings answer, uploaded last as PREFIX/setting");
+        var dryRun = ToolOptions.Flag("--dry-run", "compare with the store and print what would be uploaded and deleted; write nothing");
+        var prune = Count("--prune", "KEEP", "delete objects no catalog of the last KEEP published versions names", 1, 0,
+            "--prune wants a count of versions to keep (1 or more), got: ");
+        var parallel = Count("--parallel", "N", $"uploads in flight (default: {PublishOptions.DEFAULT_PARALLEL})", 1, PublishOptions.DEFAULT_PARALLEL,
+            "--parallel wants 1 or more, got: ");
+        var maxAge = Count("--content-max-age", "S", $"seconds an edge may serve a content object before asking again (default: {PublishOptions.DEFAULT_CONTENT_MAX_AGE})", 0,
+            PublishOptions.DEFAULT_CONTENT_MAX_AGE, "--content-max-age wants seconds (0 or more), got: ");
+        var retries = Count("--retries", "N", $"retries of a request after a 5xx answer or a dropped connection (default: {PublishOptions.DEFAULT_RETRIES})", 0,
+            PublishOptions.DEFAULT_RETRIES, "--retries wants 0 or more, got: ");
+        var quiet = ToolOptions.Flag("--quiet", "print only the summary");
+        var command = new Command("publish",
+            "Uploads <build>/cdn under PREFIX: changed content, then the catalog, then the settings answer. "
+            + "Credentials come from the AWS default chain.")
+        {
+            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet,
+        };
+        command.SetAction(parse =>
+        {
+            var output = parse.InvocationConfiguration.Output;
+            var options = new PublishOptions
+            {
+                BuildFolder = parse.GetRequiredValue(build),
+                Target = parse.GetRequiredValue(target)!,
+                Endpoint = parse.GetValue(endpoint),
+                Region = parse.GetValue(region),
+                SettingsFile = parse.GetValue(settings),
+                DryRun = parse.GetValue(dryRun),
+                PruneKeep = parse.GetValue(prune),
+                Parallel = parse.GetValue(parallel),
+                ContentMaxAge = parse.GetValue(maxAge),
+                Retries = parse.GetValue(retries),
+                Credentials = credentials,
+                Progress = parse.GetValue(quiet) ? null : output.WriteLine,
+            };
+            return Publish(options, output, parse.InvocationConfiguration.Error);
+        });
+        return command;
+    }
+
+    /// <summary>Publishes and prints the summary, or the failure's one line; returns the exit code.</summary>
+    public static int Publish(PublishOptions options, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var options = Parse(args, output, credentials, out var problem);
-        if (options is null)
-        {
-            error.WriteLine("error: " + problem + " (Packer --help lists the flags)");
-            return 2;
-        }
-
         try
         {
             var result = Publisher.RunAsync(options, CancellationToken.None).GetAwaiter().GetResult();
@@ -66,120 +115,11 @@ public static class PublishCommand
             result.Seconds);
     }
 
-    private static PublishOptions? Parse(string[] args, TextWriter output, AWSCredentials? credentials, out string problem)
+    private static Option<int> Count(string name, string helpName, string description, int min, int fallback, string refusal)
     {
-        string? build = null;
-        S3Location? target = null;
-        Uri? endpoint = null;
-        string? region = null;
-        string? settings = null;
-        var dryRun = false;
-        var quiet = false;
-        var prune = 0;
-        var parallel = PublishOptions.DEFAULT_PARALLEL;
-        var maxAge = PublishOptions.DEFAULT_CONTENT_MAX_AGE;
-        var retries = PublishOptions.DEFAULT_RETRIES;
-        for (var i = 1; i < args.Length; i++)
-        {
-            var arg = args[i];
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (arg)
-            {
-                case "--to" when value is not null:
-                    target = S3Location.TryParse(value);
-                    if (target is null)
-                    {
-                        problem = $"--to wants s3://BUCKET/PREFIX, got: {value}";
-                        return null;
-                    }
-
-                    i++;
-                    break;
-                case "--endpoint" when value is not null:
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out endpoint) || endpoint.Scheme is not ("http" or "https"))
-                    {
-                        problem = $"--endpoint wants an http(s) URL, got: {value}";
-                        return null;
-                    }
-
-                    i++;
-                    break;
-                case "--region" when value is not null: region = value; i++; break;
-                case "--settings" when value is not null: settings = value; i++; break;
-                case "--dry-run": dryRun = true; break;
-                case "--quiet": quiet = true; break;
-                case "--prune" when value is not null:
-                    if (!TryCount(value, 1, out prune))
-                    {
-                        problem = $"--prune wants a count of versions to keep (1 or more), got: {value}";
-                        return null;
-                    }
-
-                    i++;
-                    break;
-                case "--parallel" when value is not null:
-                    if (!TryCount(value, 1, out parallel))
-                    {
-                        problem = $"--parallel wants 1 or more, got: {value}";
-                        return null;
-                    }
-
-                    i++;
-                    break;
-                case "--content-max-age" when value is not null:
-                    if (!TryCount(value, 0, out maxAge))
-                    {
-                        problem = $"--content-max-age wants seconds (0 or more), got: {value}";
-                        return null;
-                    }
-
-                    i++;
-                    break;
-                case "--retries" when value is not null:
-                    if (!TryCount(value, 0, out retries))
-                    {
-                        problem = $"--retries wants 0 or more, got: {value}";
-                        return null;
-                    }
-
-                    i++;
-                    break;
-                default:
-                    if (build is not null || arg.StartsWith("--", StringComparison.Ordinal))
-                    {
-                        problem = "unexpected argument: " + arg;
-                        return null;
-                    }
-
-                    build = arg;
-                    break;
-            }
-        }
-
-        if (build is null || target is null)
-        {
-            problem = build is null ? "publish wants a build folder" : "publish wants --to s3://BUCKET/PREFIX";
-            return null;
-        }
-
-        problem = string.Empty;
-        return new PublishOptions
-        {
-            BuildFolder = build,
-            Target = target,
-            Endpoint = endpoint,
-            Region = region,
-            SettingsFile = settings,
-            DryRun = dryRun,
-            PruneKeep = prune,
-            Parallel = parallel,
-            ContentMaxAge = maxAge,
-            Retries = retries,
-            Credentials = credentials,
-            Progress = quiet ? null : output.WriteLine,
-        };
+        var option = ToolOptions.Value(name, helpName, description, $"a whole number, {min} or more", (string text, out int value) =>
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min ? null : refusal + text);
+        option.DefaultValueFactory = _ => fallback;
+        return option;
     }
-
-    private static bool TryCount(string text, int min, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
 }

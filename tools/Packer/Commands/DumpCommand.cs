@@ -1,0 +1,49 @@
+using System;
+using System.CommandLine;
+using CommandLine;
+using Packer.Dump;
+
+namespace Packer.Commands;
+
+/// <summary>"dump catalog|config|tags FILE": a record's text dump.</summary>
+public static class DumpCommand
+{
+    public static Command Create()
+    {
+        var keys = ToolOptions.Value<string?>("--keys", "hex", "the scrambling key in hexadecimal (default: the shipped key)", "a key in hexadecimal",
+            (string text, out string? value) =>
+            {
+                value = text;
+                return IsHex(text) ? null : "--keys is not hexadecimal: " + text;
+            });
+        return new Command("dump", "Prints a record's text dump: dump catalog FILE, dump config FILE [--keys HEX], dump tags FILE.")
+        {
+            Kind("catalog", "res_patch_catalog.bin", "a patch catalog", RecordDumper.Catalog),
+            Kind("config", "abconfig.ab", "an asset configuration (abconfig.ab or abconfig.bytes)", (file, parse) => RecordDumper.Config(file, parse.GetValue(keys)), keys),
+            Kind("tags", "record_tags.bin", "a downloaded-package tag file", RecordDumper.Tags),
+        };
+    }
+
+    private static Command Kind(string name, string helpName, string what, Func<string, string> dump) =>
+        Kind(name, helpName, what, (file, _) => dump(file));
+
+    private static Command Kind(string name, string helpName, string what, Func<string, ParseResult, string> dump, params Option[] options)
+    {
+        var file = new Argument<string>(helpName) { Description = "a file" };
+        var command = new Command(name, "Prints " + what + ".") { file };
+        foreach (var option in options)
+        {
+            command.Add(option);
+        }
+
+        command.SetAction(parse =>
+        {
+            parse.InvocationConfiguration.Output.Write(dump(parse.GetRequiredValue(file), parse));
+            return Program.EXIT_OK;
+        });
+        return command;
+    }
+
+    private static bool IsHex(string text) =>
+        text.Length % 2 == 0 && text.AsSpan().IndexOfAnyExcept("0123456789abcdefABCDEF") < 0;
+}
