@@ -8,7 +8,6 @@ using Engine.Hosting;
 using XDownloadSystem;
 using XDownloadSystem.DownloadState;
 
-using Bench;
 
 namespace DownloadBench;
 
@@ -60,7 +59,7 @@ public static class Program
         // The engine's folders sit beside the output so the final move is a rename.
         var sandbox = Path.Combine(output, ".downloadbench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         var frameDelta = fps > 0 ? 1f / fps : 0f;
-        using var host = new HeadlessHost(frameDelta, sandbox);
+        using var host = new HeadlessHost(frameDelta, sandbox, pacing: fps > 0 ? FramePacing.WallClock : FramePacing.Uncapped);
         host.Runtime.Folders.EnsureWritableFolders();
         DownloadSystem.MaxDownloadCount = concurrency;
         if (state == "thread")
@@ -92,15 +91,14 @@ public static class Program
             };
         }
 
-        var clock = new FrameClock(fps);
         system.Download(entries);
         while (finished < entries.Count)
         {
-            host.Step(clock.Next());
+            host.Step();
         }
 
-        var seconds = clock.Seconds;
-        var frames = clock.Frames;
+        var seconds = host.Pacer.Elapsed.TotalSeconds;
+        var frames = host.Pacer.Frames;
         DownloadSystem.DestroyInstance();
         try
         {

@@ -12,7 +12,6 @@ using ResourcesPacker.StateMachines;
 using ResourcesPacker.StateMachines.States;
 using ResourcesPacker.Utilities;
 
-using Bench;
 
 namespace PatchBench;
 
@@ -87,7 +86,7 @@ public static class Program
 
     private static int Run(string www, string url, string work, string state, int fps, long killAfter, bool verify)
     {
-        using var host = new HeadlessHost(fps > 0 ? 1f / fps : 0f, work);
+        using var host = new HeadlessHost(fps > 0 ? 1f / fps : 0f, work, pacing: fps > 0 ? FramePacing.WallClock : FramePacing.Uncapped);
         host.Runtime.Folders.EnsureWritableFolders();
         host.Runtime.App.Settings[PatchDownloadSettings.DOWNLOAD_STATE_SETTING] = state;
         ResourcesPacker.Logger.Logger.Init();
@@ -122,7 +121,7 @@ public static class Program
         machine.Context.ResPatchURLs = [url];
         machine.Context.PrepareDownloadFiles.AddRange(Corpus.DownloadList(catalog));
 
-        var clock = new FrameClock(fps);
+        var clock = host.Pacer;
         machine.ChangeState(ResPatchStateType.DownloadPatchResState);
         var longest = 0.0;
         var longestIn = DownloadPatchResState.DownloadStateType.None;
@@ -134,12 +133,12 @@ public static class Program
         var plainLast = -1L;
         while (!left && !failed)
         {
-            var dt = clock.Next();
-            host.Step(dt);
-            var before = clock.Seconds;
+            host.Step();
+            var dt = host.Runtime.Time.UnscaledDeltaTime;
+            var before = clock.Elapsed.TotalSeconds;
             var stepState = download.State;
             machine.OnUpdate(dt);
-            var step = clock.Seconds - before;
+            var step = clock.Elapsed.TotalSeconds - before;
             if (stepState == download.State && stepState is DownloadPatchResState.DownloadStateType.Downloading or DownloadPatchResState.DownloadStateType.Extracting)
             {
                 steady = Math.Max(steady, step);
@@ -174,7 +173,7 @@ public static class Program
             }
         }
 
-        var seconds = clock.Seconds;
+        var seconds = clock.Elapsed.TotalSeconds;
         var frames = clock.Frames;
         var ok = left && !failed && (!verify || Verify(catalog, host.Runtime.Folders.PersistentDataPath));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -187,7 +186,7 @@ public static class Program
     // One slot, one-byte files back to back: the frames each holds the slot when the network costs nothing.
     private static int Calibrate(string url, string work, string state)
     {
-        using var host = new HeadlessHost(1f / 60, work);
+        using var host = new HeadlessHost(1f / 60, work, pacing: FramePacing.WallClock);
         host.Runtime.Folders.EnsureWritableFolders();
         host.Runtime.App.Settings[PatchDownloadSettings.DOWNLOAD_STATE_SETTING] = state;
         ResourcesPacker.Logger.Logger.Init();
@@ -207,15 +206,15 @@ public static class Program
             }
 
             using var downloader = new ResDownloader([url]);
-            var clock = new FrameClock(60);
+            var framesBefore = host.FramesRun;
+            host.Pacer.Restart();
             var ok = 0;
             downloader.OnFinished += (_, success, _) => ok += success ? 1 : 0;
             downloader.Download(files);
             while (!downloader.IsDone)
             {
-                var dt = clock.Next();
-                host.Step(dt);
-                downloader.OnUpdate(dt);
+                host.Step();
+                downloader.OnUpdate(host.FrameDelta);
             }
 
             if (ok != files.Count)
@@ -225,7 +224,7 @@ public static class Program
             }
 
             // The first frame only starts the first file.
-            perFile[run] = (double)(clock.Frames - 1) / files.Count;
+            perFile[run] = (double)(host.FramesRun - framesBefore - 1) / files.Count;
         }
 
         Array.Sort(perFile);

@@ -45,17 +45,16 @@ public sealed class LogoPresenterUITests : IDisposable
         m_host.Step(1);
         Assert.Equal(LogoPresenterUI.PresenterState.Present, presenter.CurrentState);
         var driver = EngineObject.FindFirstObjectByType<ResPatchMain>()!;
-        // Frames of no time let the answer arrive without moving the screens on.
-        Assert.True(RealTime.RunUntil(() => m_host.Step(0f), () => driver.SwitchSettingData is not null, TimeSpan.FromSeconds(10)));
+        WaitForTheSettingsAnswer(driver);
         Assert.Single(m_server.RequestsTo("/setting"));
 
         // Two screens of 2 s, then the login tips for 0.5 s: the driver decides at 4.5 s and answers 0.
         // (A frame or two of slack: each fade step ends on the first frame at or past its duration.)
         var start = m_host.FramesRun - (FRAMES_PER_SECOND / 2);
-        Assert.True(m_host.RunUntil(() => presenter.CurrentState == LogoPresenterUI.PresenterState.End));
+        m_host.RunUntil(() => presenter.CurrentState == LogoPresenterUI.PresenterState.End);
         Assert.InRange(m_host.FramesRun - start, (FRAMES_PER_SECOND * 4) - 1, (FRAMES_PER_SECOND * 4) + 4);
         Assert.True(Find("LoginTips")!.ActiveSelf);
-        Assert.True(m_host.RunUntil(() => presenter.IsDestroyed));
+        m_host.RunUntil(() => presenter.IsDestroyed);
         Assert.InRange(m_host.FramesRun - start, (FRAMES_PER_SECOND * 9 / 2) - 1, (FRAMES_PER_SECOND * 9 / 2) + 5);
         Assert.False(driver.IsDestroyed);
     }
@@ -66,7 +65,7 @@ public sealed class LogoPresenterUITests : IDisposable
         var presenter = Load(channel: null);
         m_host.Step(FRAMES_PER_SECOND / 2);
         var driver = EngineObject.FindFirstObjectByType<ResPatchMain>()!;
-        Assert.True(RealTime.RunUntil(() => m_host.Step(0f), () => driver.SwitchSettingData is not null, TimeSpan.FromSeconds(10)));
+        WaitForTheSettingsAnswer(driver);
 
         // The first screen held and faded out; then the second one's fade-in once its texts were first
         // drawn, up to the frame of its settings request.
@@ -209,6 +208,21 @@ public sealed class LogoPresenterUITests : IDisposable
         m_host.Runtime.Scenes.RegisterSceneSource(new ContentSceneSource("v1"));
         Assert.NotNull(m_host.Runtime.Scenes.LoadScene(LAUNCH_SCENE));
         return EngineObject.FindFirstObjectByType<LogoPresenterUI>()!;
+    }
+
+    // Frames of no time let the answer arrive without moving the screens on.
+    private void WaitForTheSettingsAnswer(ResPatchMain driver)
+    {
+        var delta = m_host.FrameDelta;
+        m_host.FrameDelta = 0f;
+        try
+        {
+            m_host.RunUntil(() => driver.SwitchSettingData is not null, TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            m_host.FrameDelta = delta;
+        }
     }
 
     private void AssertNoAllocation(int frames)

@@ -8,7 +8,7 @@ namespace Tests.Shared;
 /// <summary>
 /// Scene files of the repository's demo content, read from one content folder (e.g. "v1") by their
 /// path inside it, so tests load the authored scenes through the scene format as the app does.
-/// Compiled into each test project that needs it: the shared test library knows nothing of the engine.
+/// Compiled into the test projects that read the demo content.
 /// </summary>
 internal sealed class ContentSceneSource : ISceneSource
 {

@@ -148,10 +148,6 @@ public sealed class AssetWorld : IDisposable
         return copy;
     }
 
-    /// <summary>Steps frames, letting real time pass for the engine's decode workers, until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 5)
-        => Assert.True(RealTime.RunUntil(() => Host.Step(), condition, TimeSpan.FromSeconds(seconds)), "condition not reached in time");
-
     public XResourcesImp Imp => XResourcesImp.Existing ?? throw new InvalidOperationException("no asset manager");
 
     public void Dispose()

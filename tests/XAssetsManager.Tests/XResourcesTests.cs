@@ -91,7 +91,7 @@ public sealed class XResourcesTests
         var id = XResources.LoadAssetAsync("Assets/UI/Main.txt", 1, typeof(TextAsset), (_, o) => { calls++; got = o; });
         var second = 0;
         XResources.LoadAssetAsync("assets/ui/main.txt", null, (_, _) => second++);
-        world.RunUntil(() => calls == 1);
+        world.Host.RunUntil(() => calls == 1, TimeSpan.FromSeconds(5));
         world.Host.Step(3);
         Assert.Equal(1, calls);
         Assert.Equal(1, second);
@@ -113,7 +113,7 @@ public sealed class XResourcesTests
 
         // The load's own hold and the request's.
         Assert.Equal(2, XResources.GetAssetLoaderRefCount(request.ID));
-        world.RunUntil(() => XResources.GetAssetLoaderState(request.ID) == AssetLoadState.Loaded);
+        world.Host.RunUntil(() => XResources.GetAssetLoaderState(request.ID) == AssetLoadState.Loaded, TimeSpan.FromSeconds(5));
         Assert.True(request.IsDone);
         Assert.NotNull(request.LoadedObject);
         Assert.Equal(0, XResources.GetAssetLoaderRefCount(request.ID));

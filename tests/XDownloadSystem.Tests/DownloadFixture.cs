@@ -32,6 +32,9 @@ public sealed class DownloadFixture : IDisposable
         DownloadSystem.IdleTimeoutSeconds = 1f;
         StateKind = state;
         System = new DownloadSystem(CreateFactory(state));
+
+        // Each frame of the engine is then one of the owned system.
+        Host.AddObserver(new FrameAction(() => System.OnUpdate(Host.FrameDelta, Host.FrameDelta)));
         Directory.CreateDirectory(Host.Runtime.Folders.TemporaryCachePath);
         Directory.CreateDirectory(Host.Runtime.Folders.PersistentDataPath);
     }
@@ -74,15 +77,6 @@ public sealed class DownloadFixture : IDisposable
         };
     }
 
-    /// <summary>Steps frames (engine and system) with real time between them until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10) => RealTime.RunUntil(Frame, condition, TimeSpan.FromSeconds(seconds));
-
-    /// <summary>One frame of the engine, then of the owned system.</summary>
-    public void Frame()
-    {
-        Host.Step();
-        System.OnUpdate(Host.FrameDelta, Host.FrameDelta);
-    }
 
     public void Dispose()
     {

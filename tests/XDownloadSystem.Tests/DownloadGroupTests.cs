@@ -61,7 +61,7 @@ public sealed class DownloadGroupTests
 
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
@@ -79,7 +79,7 @@ public sealed class DownloadGroupTests
         var p = Group(f, 3, DownloadFixture.Crc(body), body);
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done, 60));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(60));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.True(body.AsSpan().SequenceEqual(File.ReadAllBytes(p.SavedPath!)));
@@ -93,8 +93,8 @@ public sealed class DownloadGroupTests
         p.ChildDownloadParameters![1].HashCheck = HashCheckParameter.Crc32Check("12345");
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
-        f.RunUntil(() => false, 0.1);
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
+        f.Host.RunFor(TimeSpan.FromSeconds(0.1));
 
         Assert.Equal(new[] { (ErrorCode.ChildTaskHasError, (string?)(ErrorDefine.MD5_CHECK_ERROR + "\n")) }, outcome.Finished);
         Assert.False(File.Exists(p.SavedPath));
@@ -111,7 +111,7 @@ public sealed class DownloadGroupTests
         f.Server.AddFault("g.bin", TestFault.Status(503), TestFault.Status(503), TestFault.Status(503));
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
         Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
@@ -124,7 +124,7 @@ public sealed class DownloadGroupTests
         var p = Group(f, 3, "abc");
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(new[] { (ErrorCode.MD5CheckFailed, (string?)ErrorDefine.MD5_CHECK_ERROR) }, outcome.Finished);
         var folder = Path.Combine(f.TempRoot, "temp_download", "abc");
@@ -143,7 +143,7 @@ public sealed class DownloadGroupTests
         File.WriteAllBytes(Path.Combine(CacheFolder(f, p), "tmp.tmp"), new byte[s_body.Length * 2]);
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
         Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
@@ -157,7 +157,7 @@ public sealed class DownloadGroupTests
         Directory.CreateDirectory(p.SavedPath!);
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.SystemError, outcome.Code);
         Assert.Equal(s_body, File.ReadAllBytes(Path.Combine(CacheFolder(f, p), "tmp.tmp")));
@@ -187,10 +187,10 @@ public sealed class DownloadGroupTests
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
         var system = DownloadSystem.Instance!;
-        Assert.True(f.RunUntil(() => system.RunningCount == 2 && f.Server.Requests.Count == 4));
+        f.Host.RunUntil(() => system.RunningCount == 2 && f.Server.Requests.Count == 4, TimeSpan.FromSeconds(10));
         DownloadSystem.CancelDownloadFile(p.SavedPath!);
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, outcome.Finished);
-        f.RunUntil(() => false, 0.2);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
 
         Assert.Equal(0, system.RunningCount);
         Assert.Single(outcome.Finished);
@@ -215,7 +215,7 @@ public sealed class DownloadGroupTests
         f.Server.AddFault("g.bin", DownloadFixture.Pass, TestFault.FlipByte(100));
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
@@ -230,8 +230,8 @@ public sealed class DownloadGroupTests
         var p = Group(f, 3, DownloadFixture.Crc(s_body));
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
-        f.RunUntil(() => false, 0.05);
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
+        f.Host.RunFor(TimeSpan.FromSeconds(0.05));
 
         Assert.NotEmpty(outcome.Progress);
         Assert.All(outcome.Progress, x => Assert.InRange(x.Recieved, 0, s_body.Length));
@@ -250,7 +250,7 @@ public sealed class DownloadGroupTests
         f.Server.SetStandingFault("g.bin", TestFault.Drip(60_000));
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.NotEmpty(outcome.Progress);
@@ -266,7 +266,7 @@ public sealed class DownloadGroupTests
         var first = Group(f, 2, DownloadFixture.Crc(s_body));
         DownloadSystem.DownloadFile(first);
         DownloadSystem.CancelDownloadFile(first.SavedPath!);
-        f.Frame();
+        f.Host.Step();
 
         f.Server.AddFault("g.bin", DownloadFixture.Pass, DownloadFixture.Pass, TestFault.Stall(), TestFault.Stall());
         var second = Group(f, 2, DownloadFixture.Crc(s_body));
@@ -274,7 +274,7 @@ public sealed class DownloadGroupTests
         DownloadSystem.DownloadFile(second);
         for (var i = 0; i < 16; i++)
         {
-            f.Frame();
+            f.Host.Step();
         }
 
         // One report per second of engine time: four in sixteen frames of 0.25 s.

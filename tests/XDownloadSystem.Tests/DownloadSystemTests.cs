@@ -60,17 +60,17 @@ public sealed class DownloadSystemTests
         var all = QueueStalled(f, 12);
         Assert.False(f.System.IsDownloading);
 
-        f.Frame();
+        f.Host.Step();
         Assert.Equal(5, f.System.RunningCount);
         Assert.Equal(7, f.System.WaitingCount);
         for (var i = 0; i < 10; i++)
         {
-            f.Frame();
+            f.Host.Step();
         }
 
         Assert.Equal(5, f.System.RunningCount);
         f.System.CancelDownload(all[0].Parameter.SavedPath);
-        f.Frame();
+        f.Host.Step();
         Assert.Single(all[0].Outcome.Finished);
         Assert.Equal(5, f.System.RunningCount);
         Assert.Equal(6, f.System.WaitingCount);
@@ -83,9 +83,9 @@ public sealed class DownloadSystemTests
         DownloadSystem.MaxDownloadCount = 10;
         DownloadSystem.IdleTimeoutSeconds = 30;
         QueueStalled(f, 12);
-        f.Frame();
+        f.Host.Step();
         Assert.Equal(5, f.System.RunningCount);
-        f.Frame();
+        f.Host.Step();
         Assert.Equal(10, f.System.RunningCount);
         Assert.Equal(2, f.System.WaitingCount);
     }
@@ -102,11 +102,11 @@ public sealed class DownloadSystemTests
         var smallOutcome = new DownloadOutcome(small);
         f.System.Download(big);
         f.System.Download(small);
-        f.Frame();
+        f.Host.Step();
 
         Assert.Equal(new[] { (ErrorCode.DiskSpaceFull, (string?)ErrorDefine.DISK_SPACE_FULL) }, bigOutcome.Finished);
         Assert.Equal(1, f.System.RunningCount);
-        Assert.True(f.RunUntil(() => smallOutcome.Done));
+        f.Host.RunUntil(() => smallOutcome.Done, TimeSpan.FromSeconds(10));
         Assert.Empty(f.Server.RequestsTo("big.bin"));
     }
 
@@ -117,10 +117,10 @@ public sealed class DownloadSystemTests
         DownloadSystem.MaxDownloadCount = 1;
         DownloadSystem.IdleTimeoutSeconds = 30;
         var all = QueueStalled(f, 2);
-        f.Frame();
+        f.Host.Step();
         f.System.CancelDownload(all[1].Parameter.SavedPath);
         f.System.CancelDownload(all[0].Parameter.SavedPath);
-        f.RunUntil(() => false, 0.2);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
 
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)"user cancel download") }, all[0].Outcome.Finished);
         Assert.Empty(all[1].Outcome.Finished);
@@ -137,9 +137,9 @@ public sealed class DownloadSystemTests
         p.RetryCount = 5;
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => p.Result.Complete && f.System.GetRunningState(p.SavedPath!)?.StateType is DownloadStateType.Sleeping or DownloadStateType.GetDownloadHeaderResponse));
+        f.Host.RunUntil(() => p.Result.Complete && f.System.GetRunningState(p.SavedPath!)?.StateType is DownloadStateType.Sleeping or DownloadStateType.GetDownloadHeaderResponse, TimeSpan.FromSeconds(10));
         f.System.CancelDownload(p.SavedPath);
-        f.RunUntil(() => false, 0.2);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
 
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, outcome.Finished);
         Assert.Single(f.Server.Requests);
@@ -160,11 +160,11 @@ public sealed class DownloadSystemTests
         var c = new DownloadOutcome(waitingTwin);
         f.System.Download(first);
         f.System.Download(waitingTwin);
-        f.Frame();
+        f.Host.Step();
         f.System.Download(second);
         f.System.Download(first);
-        Assert.True(f.RunUntil(() => a.Done && b.Done));
-        f.RunUntil(() => false, 0.1);
+        f.Host.RunUntil(() => a.Done && b.Done, TimeSpan.FromSeconds(10));
+        f.Host.RunFor(TimeSpan.FromSeconds(0.1));
 
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, a.Finished);
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, b.Finished);
@@ -183,12 +183,12 @@ public sealed class DownloadSystemTests
         var first = f.Request("again.bin", body);
         var a = new DownloadOutcome(first);
         f.System.Download(first);
-        Assert.True(f.RunUntil(() => f.System.GetRunningState(first.SavedPath!)?.StateType == DownloadStateType.Downloading));
+        f.Host.RunUntil(() => f.System.GetRunningState(first.SavedPath!)?.StateType == DownloadStateType.Downloading, TimeSpan.FromSeconds(10));
         f.System.CancelDownload(first.SavedPath);
         var second = f.Request("again.bin", body);
         var b = new DownloadOutcome(second);
         f.System.Download(second);
-        Assert.True(f.RunUntil(() => b.Done));
+        f.Host.RunUntil(() => b.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, a.Finished);
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, b.Finished);
@@ -205,13 +205,13 @@ public sealed class DownloadSystemTests
         var first = f.Request("twice.bin", body);
         var a = new DownloadOutcome(first);
         f.System.Download(first);
-        Assert.True(f.RunUntil(() => f.System.GetRunningState(first.SavedPath!)?.StateType == DownloadStateType.Downloading));
+        f.Host.RunUntil(() => f.System.GetRunningState(first.SavedPath!)?.StateType == DownloadStateType.Downloading, TimeSpan.FromSeconds(10));
         f.System.CancelDownload(first.SavedPath);
         var second = f.Request("twice.bin", body);
         var b = new DownloadOutcome(second);
         f.System.Download(second);
         f.System.CancelDownload(second.SavedPath);
-        f.RunUntil(() => false, 0.3);
+        f.Host.RunFor(TimeSpan.FromSeconds(0.3));
 
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, a.Finished);
         Assert.Empty(b.Finished);
@@ -231,11 +231,11 @@ public sealed class DownloadSystemTests
         f.System.OnDownloadSpeedNotify += bytes => speedSum += bytes;
         f.System.Download(p);
         var frames = 0;
-        Assert.True(f.RunUntil(() =>
+        f.Host.RunUntil(() =>
         {
             frames++;
             return outcome.Done;
-        }));
+        }, TimeSpan.FromSeconds(10));
 
         Assert.Equal(body.Length, outcome.Progress.Sum(x => x.Delta));
         Assert.InRange(outcome.Progress.Count, frames - 3, frames);
@@ -278,7 +278,7 @@ public sealed class DownloadSystemTests
         var progress = new List<float>();
         (long, long)? sums = null;
         f.System.GetDownloadStateAsync(list, progress.Add, (d, t) => sums = (d, t), false);
-        Assert.True(f.RunUntil(() => sums is not null));
+        f.Host.RunUntil(() => sums is not null, TimeSpan.FromSeconds(10));
         Assert.Equal(new[] { 0f, 1f / 3, 2f / 3, 1f }, progress);
         Assert.Equal((1300L, 3000L), sums);
 
@@ -299,7 +299,7 @@ public sealed class DownloadSystemTests
         var hooks = Engine.Core.Object.FindFirstObjectByType<XDownloadFrameHooks>();
         Assert.NotNull(hooks);
         Assert.True(hooks!.GameObject.IsHidden);
-        Assert.True(RealTime.RunUntil(() => f.Host.Step(), () => outcome.Done, TimeSpan.FromSeconds(10)));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
         Assert.Equal(ErrorCode.Success, outcome.Code);
 
         var instance = DownloadSystem.Instance;
@@ -315,12 +315,12 @@ public sealed class DownloadSystemTests
         var body = TempSandbox.Pattern(20_000);
         f.Server.AddBody("j.bin", body);
         _ = DownloadSystem.Instance;
-        f.Frame();
+        f.Host.Step();
         DownloadSystem.DestroyInstance();
         var p = f.Request("j.bin", body);
         var outcome = new DownloadOutcome(p);
         DownloadSystem.DownloadFile(p);
-        Assert.True(f.RunUntil(() => outcome.Done, 5));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(5));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
     }
@@ -370,7 +370,7 @@ public sealed class DownloadSystemTests
             DownloadSystem.DownloadFile(p);
         }
 
-        Assert.True(f.RunUntil(() => outcomes.All(o => o.Done)));
+        f.Host.RunUntil(() => outcomes.All(o => o.Done), TimeSpan.FromSeconds(10));
         Assert.All(outcomes, o => Assert.Equal(ErrorCode.Success, o.Code));
         for (var i = 0; i < bodies.Length; i++)
         {
@@ -397,8 +397,8 @@ public sealed class DownloadSystemTests
             f.System.Download(p);
         }
 
-        Assert.True(f.RunUntil(() => Enumerable.Range(0, 5).All(i =>
-            f.System.GetRunningState(Path.Combine(f.DataRoot, "d" + i + ".bin"))?.StateType == DownloadStateType.Downloading)));
+        f.Host.RunUntil(() => Enumerable.Range(0, 5).All(i =>
+            f.System.GetRunningState(Path.Combine(f.DataRoot, "d" + i + ".bin"))?.StateType == DownloadStateType.Downloading), TimeSpan.FromSeconds(10));
         for (var i = 0; i < 30; i++)
         {
             f.System.OnUpdate(0.016f, 0.016f);

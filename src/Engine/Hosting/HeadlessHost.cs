@@ -7,77 +7,40 @@ using Engine.Storage;
 namespace Engine.Hosting;
 
 /// <summary>
-/// Runs an engine without a window: a manual clock moved by a fixed delta per frame, no frame cap,
-/// every folder in a temporary sandbox that is deleted on dispose (unless given).
+/// Runs an engine without a window on a manual clock moved by each frame's delta. The sandbox form (for
+/// tests and benchmarks; fixed steps back to back unless told) puts every folder in a temporary sandbox
+/// deleted on dispose (unless given); the options form (the player's --headless) runs on the caller's folders.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
     private readonly bool m_ownsRoot;
 
-    public HeadlessHost(float frameDelta = 1f / 60f, string? sandboxRoot = null, AppInfo? app = null, AppFolders? folders = null)
+    public HeadlessHost(float frameDelta = 1f / 60f, string? sandboxRoot = null, AppInfo? app = null, AppFolders? folders = null, FramePacing pacing = FramePacing.Fixed)
+        : this(SandboxOptions(sandboxRoot ?? NewSandboxRoot(), app, folders, out var root), new FramePacer(pacing, frameDelta))
     {
-        FrameDelta = frameDelta;
         m_ownsRoot = sandboxRoot is null && folders is null;
-        SandboxRoot = sandboxRoot ?? Path.Combine(Path.GetTempPath(), "vessaro-host-" + Guid.NewGuid().ToString("N")[..12]);
-        Clock = new ManualClock();
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            Clock = Clock,
-            Folders = folders ?? AppFolders.UnderRoot(SandboxRoot),
-            App = app ?? new AppInfo(),
-        });
+        SandboxRoot = root;
 
         // Tests get a settable answer instead of the sandbox disk's; disk-full tests lower it.
         Runtime.Services.FreeStorage = new FixedFreeStorage(long.MaxValue / (1024 * 1024));
     }
 
-    public EngineRuntime Runtime { get; }
+    /// <summary>A headless engine on the given folders and app description, its frames spaced by <paramref name="pacer"/>.</summary>
+    public HeadlessHost(EngineOptions options, FramePacer pacer)
+        : base(Manual(options, out var clock), pacer)
+    {
+        Clock = clock;
+        SandboxRoot = string.Empty;
+    }
 
     public ManualClock Clock { get; }
 
-    public float FrameDelta { get; set; }
-
+    /// <summary>The temporary folder holding the sandbox's folders; empty for the options form.</summary>
     public string SandboxRoot { get; }
 
-    public int FramesRun { get; private set; }
-
-    /// <summary>Runs one frame of <see cref="FrameDelta"/> (or the given delta).</summary>
-    public void Step(float? delta = null)
+    public override void Dispose()
     {
-        var dt = delta ?? FrameDelta;
-        Clock.Advance(dt);
-        Runtime.Loop.Tick(dt);
-        FramesRun++;
-    }
-
-    public void Step(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step();
-        }
-    }
-
-    /// <summary>Steps until the condition holds; returns false if it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        ArgumentNullException.ThrowIfNull(condition);
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Step();
-        }
-
-        return condition();
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
+        base.Dispose();
         if (m_ownsRoot)
         {
             try
@@ -92,5 +55,25 @@ public sealed class HeadlessHost : IDisposable
             {
             }
         }
+    }
+
+    private static string NewSandboxRoot() => Path.Combine(Path.GetTempPath(), "vessaro-host-" + Guid.NewGuid().ToString("N")[..12]);
+
+    private static EngineOptions SandboxOptions(string root, AppInfo? app, AppFolders? folders, out string rootOut)
+    {
+        rootOut = root;
+        return new EngineOptions
+        {
+            Folders = folders ?? AppFolders.UnderRoot(root),
+            App = app ?? new AppInfo(),
+        };
+    }
+
+    // Headless frames move time only by their delta, so a run sees the same thing at the same frame.
+    private static EngineOptions Manual(EngineOptions options, out ManualClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        clock = options.Clock as ManualClock ?? new ManualClock();
+        return options with { Clock = clock };
     }
 }

@@ -91,7 +91,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(AssetBundle.LoadFromFile("file://" + path));
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         var async = AssetBundle.LoadFromFileAsync(path);
-        Assert.True(m_host.RunUntil(() => async.IsDone, 10));
+        m_host.RunUntil(() => async.IsDone, 10);
         Assert.Null(async.AssetBundle);
         Assert.Equal(3, m_log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("already loaded", StringComparison.Ordinal)));
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
@@ -108,7 +108,7 @@ public sealed class AssetBundleTests : IDisposable
         open.Completed += _ => completedAt = m_host.Runtime.Time.FrameCount;
         Assert.False(open.IsDone);
 
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => open.IsDone, TimeSpan.FromSeconds(5)));
+        m_host.RunUntil(() => open.IsDone, TimeSpan.FromSeconds(5));
         Assert.True(completedAt > startFrame);
         Assert.Equal(1f, open.Progress);
         var bundle = open.AssetBundle!;
@@ -117,7 +117,7 @@ public sealed class AssetBundleTests : IDisposable
         var single = bundle.LoadAssetAsync<Texture2D>("Logo");
         var missing = bundle.LoadAssetAsync<Font>("Logo");
         Assert.False(load.IsDone || single.IsDone || missing.IsDone);
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => load.IsDone && single.IsDone && missing.IsDone, TimeSpan.FromSeconds(5)));
+        m_host.RunUntil(() => load.IsDone && single.IsDone && missing.IsDone, TimeSpan.FromSeconds(5));
         Assert.Equal(5, load.AllAssets.Length);
         Assert.Same(single.Asset, bundle.LoadAsset<Texture2D>("Logo"));
         Assert.Contains(single.Asset, load.AllAssets);
@@ -125,7 +125,7 @@ public sealed class AssetBundleTests : IDisposable
 
         var unload = bundle.UnloadAsync(true);
         Assert.False(bundle.IsUnloaded);
-        Assert.True(m_host.RunUntil(() => unload.IsDone, 5));
+        m_host.RunUntil(() => unload.IsDone, 5);
         Assert.True(single.Asset!.IsDestroyed);
     }
 
@@ -155,7 +155,7 @@ public sealed class AssetBundleTests : IDisposable
         bundle.Unload(false);
 
         var async = AssetBundle.LoadFromStreamAsync(stream);
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => async.IsDone, TimeSpan.FromSeconds(5)));
+        m_host.RunUntil(() => async.IsDone, TimeSpan.FromSeconds(5));
         Assert.Equal("hello bundle", async.AssetBundle!.LoadAsset<TextAsset>("Hello")!.Text);
         async.AssetBundle.Unload(true);
         Assert.True(stream.CanRead);
@@ -199,7 +199,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(AssetBundle.LoadFromFile(path));
         var async = AssetBundle.LoadFromFileAsync(path);
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => async.IsDone, TimeSpan.FromSeconds(5)));
+        m_host.RunUntil(() => async.IsDone, TimeSpan.FromSeconds(5));
         Assert.Null(async.AssetBundle);
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
 
@@ -218,7 +218,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.Null(bundle.LoadAsset<TextAsset>("Hello"));
         var request = bundle.LoadAssetAsync<TextAsset>("Hello");
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => request.IsDone, TimeSpan.FromSeconds(5)));
+        m_host.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(5));
         Assert.Null(request.Asset);
         Assert.Equal(2, m_log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Assets/Texts/Hello.txt", StringComparison.Ordinal)));
     }
@@ -278,7 +278,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Same(bundle.LoadAsset<Texture2D>("Logo"), template.GetComponent<IconHolder>()!.Icon);
 
         var async = bundle.LoadAssetAsync<Core.GameObject>("Assets/Prefabs/Button.prefab");
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => async.IsDone, TimeSpan.FromSeconds(5)));
+        m_host.RunUntil(() => async.IsDone, TimeSpan.FromSeconds(5));
         Assert.Same(template, async.Asset);
 
         bundle.Unload(true);

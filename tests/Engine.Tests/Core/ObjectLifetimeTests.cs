@@ -16,7 +16,7 @@ public sealed class ObjectLifetimeTests : IDisposable
     {
         public readonly List<string> Log = new();
 
-        protected internal override void Update() => Log.Add("update " + Hosting.EngineRuntime.Current.Time.FrameCount);
+        protected internal override void Update() => Log.Add("update " + Engine.Hosting.EngineRuntime.Current.Time.FrameCount);
 
         protected internal override void OnDisable() => Log.Add("disable");
 

@@ -61,7 +61,7 @@ public sealed class SceneManagerTests : IDisposable
         {
             if (Loaded is null)
             {
-                Loaded = Hosting.EngineRuntime.Current.Scenes.LoadScene(Scene, LoadSceneMode.Additive);
+                Loaded = Engine.Hosting.EngineRuntime.Current.Scenes.LoadScene(Scene, LoadSceneMode.Additive);
                 LoadedDuringFrame = Loaded!.IsLoaded;
             }
         }
@@ -73,7 +73,7 @@ public sealed class SceneManagerTests : IDisposable
         public string Scene = string.Empty;
         public static SceneLoadOperation? Started;
 
-        protected internal override void Awake() => Started = Hosting.EngineRuntime.Current.Scenes.LoadSceneAsync(Scene, LoadSceneMode.Additive);
+        protected internal override void Awake() => Started = Engine.Hosting.EngineRuntime.Current.Scenes.LoadSceneAsync(Scene, LoadSceneMode.Additive);
     }
 
     private static string SceneWith(string root, string label) => $$$"""
@@ -88,7 +88,7 @@ public sealed class SceneManagerTests : IDisposable
         }
 
         var op = Scenes.LoadSceneAsync(name, mode)!;
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => op.IsDone, s_wait));
+        m_host.RunUntil(() => op.IsDone, s_wait);
         Assert.Null(op.Error);
         return op.Scene;
     }
@@ -135,7 +135,7 @@ public sealed class SceneManagerTests : IDisposable
         Assert.False(op.Scene.IsLoaded);
         var seen = new List<float> { op.Progress };
 
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => op.Progress >= 0.9f, s_wait));
+        m_host.RunUntil(() => op.Progress >= 0.9f, s_wait);
         m_host.Step(10);
         seen.Add(op.Progress);
         Assert.False(op.IsDone);
@@ -166,7 +166,7 @@ public sealed class SceneManagerTests : IDisposable
         first.AllowSceneActivation = false;
         var second = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
 
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => first.Progress >= 0.9f && second.Progress >= 0.9f, s_wait));
+        m_host.RunUntil(() => first.Progress >= 0.9f && second.Progress >= 0.9f, s_wait);
         m_host.Step(3);
         Assert.False(second.IsDone);
 
@@ -183,10 +183,10 @@ public sealed class SceneManagerTests : IDisposable
         var starter = Scenes.LoadSceneAsync("Starter", LoadSceneMode.Additive)!;
         var held = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
         held.AllowSceneActivation = false;
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => starter.IsDone && held.Progress >= 0.9f, s_wait));
+        m_host.RunUntil(() => starter.IsDone && held.Progress >= 0.9f, s_wait);
         var third = StartsLoad.Started!;
 
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => third.Progress >= 0.9f, s_wait));
+        m_host.RunUntil(() => third.Progress >= 0.9f, s_wait);
         m_host.Step(2);
         Assert.False(third.IsDone);
 
@@ -218,7 +218,7 @@ public sealed class SceneManagerTests : IDisposable
         host.Enabled = false;
         var after = false;
         host.StartFrameTask(Wait());
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => after, s_wait));
+        m_host.RunUntil(() => after, s_wait);
         Assert.NotNull(GameObject.Find("RootC/Child"));
 
         IEnumerator Wait()
@@ -259,7 +259,7 @@ public sealed class SceneManagerTests : IDisposable
         {
             Assert.Null(Scenes.LoadSceneAsync("Missing"));
             var op = Scenes.LoadSceneAsync("Bad")!;
-            Assert.True(RealTime.RunUntil(() => m_host.Step(), () => op.IsDone, s_wait));
+            m_host.RunUntil(() => op.IsDone, s_wait);
             Assert.Contains("Field 'Label'", op.Error, StringComparison.Ordinal);
             Assert.False(op.Scene.IsLoaded);
         }
@@ -292,7 +292,7 @@ public sealed class SceneManagerTests : IDisposable
         a.Completed += _ => throw new InvalidOperationException("completed listener broke");
         var b = Scenes.LoadSceneAsync("B", LoadSceneMode.Additive)!;
 
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => a.IsDone && b.IsDone, s_wait));
+        m_host.RunUntil(() => a.IsDone && b.IsDone, s_wait);
         Assert.True(a.Scene.IsLoaded && b.Scene.IsLoaded);
         Assert.Equal(["loaded A Additive", "loaded B Additive"], m_events);
         Assert.Contains(m_log.Entries, e => e.Level == LogLevel.Exception && e.Message == "loaded listener broke");

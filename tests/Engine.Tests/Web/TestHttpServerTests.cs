@@ -29,7 +29,7 @@ public sealed class TestHttpServerTests : IDisposable
         }
 
         request.SendWebRequest();
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => request.IsDone, s_wait));
+        m_host.RunUntil(() => request.IsDone, s_wait);
         return request;
     }
 

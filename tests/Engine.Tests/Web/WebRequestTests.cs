@@ -30,7 +30,7 @@ public sealed class WebRequestTests : IDisposable
     private WebRequest Run(WebRequest request)
     {
         request.SendWebRequest();
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => request.IsDone, s_wait), "the request did not finish");
+        m_host.RunUntil(() => request.IsDone, s_wait, "the request did not finish");
         return request;
     }
 
@@ -359,9 +359,9 @@ public sealed class WebRequestTests : IDisposable
         using var request = WebRequest.Get(m_server.Url("data.bin"));
         request.DownloadHandler = new DownloadHandlerFile(path) { RemoveFileOnAbort = true };
         request.SendWebRequest();
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => File.Exists(path), s_wait));
+        m_host.RunUntil(() => File.Exists(path), s_wait);
         request.Abort();
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => request.IsDone, s_wait));
+        m_host.RunUntil(() => request.IsDone, s_wait);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
@@ -377,12 +377,12 @@ public sealed class WebRequestTests : IDisposable
         var handler = new DownloadHandlerFile(path);
         request.DownloadHandler = handler;
         var operation = request.SendWebRequest();
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => File.Exists(path), s_wait));
+        m_host.RunUntil(() => File.Exists(path), s_wait);
         request.Dispose();
 
         // Waiters are not left hanging, and the file is closed so it can be moved away.
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => operation.IsDone, s_wait));
-        Assert.True(RealTime.RunUntil(() => m_host.Step(), () => handler.IsDisposed, s_wait));
+        m_host.RunUntil(() => operation.IsDone, s_wait);
+        m_host.RunUntil(() => handler.IsDisposed, s_wait);
         File.Move(path, path + ".moved");
         Assert.Throws<ObjectDisposedException>(() => request.SendWebRequest());
     }
@@ -423,7 +423,7 @@ public sealed class WebRequestTests : IDisposable
         m_server.AddFault("data.bin", TestFault.Drip(50_000));
         using var request = WebRequest.Get(m_server.Url("data.bin"));
         request.SendWebRequest();
-        RealTime.RunUntil(() => m_host.Step(), () => request.DownloadedBytes > 0, s_wait);
+        m_host.RunUntil(() => request.DownloadedBytes > 0, s_wait);
         m_host.Step(10);
 
         // Only the polling is counted, so other per-frame work of the engine does not blur the figure.
@@ -488,7 +488,8 @@ public sealed class WebRequestTests : IDisposable
         m_host.Dispose();
 
         using var next = new HeadlessHost();
-        Assert.False(RealTime.RunUntil(() => next.Step(), () => request.IsDone, TimeSpan.FromMilliseconds(600)));
+        next.RunFor(TimeSpan.FromMilliseconds(600));
+        Assert.False(request.IsDone);
         Assert.True(request.DownloadedBytes > 0);
         request.Dispose();
     }

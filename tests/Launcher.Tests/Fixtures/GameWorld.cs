@@ -104,10 +104,6 @@ internal sealed class GameWorld : IDisposable
         return main;
     }
 
-    /// <summary>Steps frames, letting real time pass for the engine's decode workers, until the condition holds.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 10)
-        => Assert.True(RealTime.RunUntil(() => Host.Step(), condition, TimeSpan.FromSeconds(seconds)), "condition not reached in time");
-
     public bool Logged(string line) => Log.Messages(LogLevel.Information).Contains(line);
 
     public int CountLogged(string line) => Log.Messages(LogLevel.Information).Count(m => m == line);

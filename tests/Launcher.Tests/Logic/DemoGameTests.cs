@@ -16,7 +16,7 @@ public sealed class DemoGameTests
     {
         using var world = new GameWorld(DemoBuildFixture.AppPackage, patched ? DemoBuildFixture.V2Bundles : null);
         EnterGameImpl.Enter();
-        world.RunUntil(() => world.Log.Messages(LogLevel.Information).Any(l => l.StartsWith("GamePlay: creation entry", StringComparison.Ordinal)));
+        world.Host.RunUntil(() => world.Log.Messages(LogLevel.Information).Any(l => l.StartsWith("GamePlay: creation entry", StringComparison.Ordinal)), TimeSpan.FromSeconds(10));
         world.Host.Step(10);
         Assert.True(world.Logged(line));
         Assert.DoesNotContain(world.Log.Entries, e => e.Level >= LogLevel.Error);

@@ -55,7 +55,7 @@ public sealed class GameStartupSignatureTests
         using var world = new GameWorld();
         world.PlaceBundle(GameBuild.CODE_BUNDLE, bundle);
         EnterGameImpl.Enter();
-        world.RunUntil(() => world.Log.Contains(LogLevel.Error, "GameStartup: missing text asset " + GameStartup.GAME_MODULE_PATH));
+        world.Host.RunUntil(() => world.Log.Contains(LogLevel.Error, "GameStartup: missing text asset " + GameStartup.GAME_MODULE_PATH), TimeSpan.FromSeconds(10));
         world.Host.Step(5);
 
         // The game module is read first, so the protocol module is not loaded on its own either.
@@ -71,13 +71,13 @@ public sealed class GameStartupSignatureTests
         using var world = new GameWorld();
         world.PlaceBundle(GameBuild.CODE_BUNDLE, bundle);
         EnterGameImpl.Enter();
-        world.RunUntil(() => world.Logged("game:Start"));
+        world.Host.RunUntil(() => world.Logged("game:Start"), TimeSpan.FromSeconds(10));
     }
 
     private static void AssertRefused(GameWorld world, string assetPath)
     {
         var message = $"code module {assetPath} failed its signature check";
-        world.RunUntil(() => world.Log.Contains(LogLevel.Exception, message));
+        world.Host.RunUntil(() => world.Log.Contains(LogLevel.Exception, message), TimeSpan.FromSeconds(10));
         world.Host.Step(5);
         Assert.Null(world.Code.FindModule("GamePlay"));
         Assert.Null(world.Code.FindModule("GameProto"));

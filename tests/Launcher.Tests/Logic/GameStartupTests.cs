@@ -30,7 +30,7 @@ public sealed class GameStartupTests : IDisposable
 
         var hook = (IEnterGame)Activator.CreateInstance(ResPatchHookRegistry.Resolve(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME)!)!;
         hook.EnterGame();
-        world.RunUntil(() => world.Logged("game:Start"));
+        world.Host.RunUntil(() => world.Logged("game:Start"), TimeSpan.FromSeconds(10));
 
         Assert.True(launch.IsDestroyed);
         Assert.True(patch.IsDestroyed);
@@ -84,7 +84,7 @@ public sealed class GameStartupTests : IDisposable
         using var world = Started();
         var modules = world.Code.Modules.Count;
         new GameObject("SecondStartup").AddComponent<GameStartup>();
-        world.RunUntil(() => All<GameStartup>().Count == 2 && All<GameStartup>().All(x => x.AppProxy is not null));
+        world.Host.RunUntil(() => All<GameStartup>().Count == 2 && All<GameStartup>().All(x => x.AppProxy is not null), TimeSpan.FromSeconds(10));
         world.Host.Step(2);
 
         Assert.Single(All<GameAppProxy>());
@@ -98,7 +98,7 @@ public sealed class GameStartupTests : IDisposable
     {
         using var world = new GameWorld(patchedToV2: true);
         EnterGame.Enter();
-        world.RunUntil(() => world.Logged("game:Start"));
+        world.Host.RunUntil(() => world.Logged("game:Start"), TimeSpan.FromSeconds(10));
         Assert.True(world.Logged("game:Awake v2 proto v2"));
         Assert.True(world.Logged("game:hello hello v2"));
         Assert.False(world.Logged("game:Awake v1 proto v1"));
@@ -128,7 +128,7 @@ public sealed class GameStartupTests : IDisposable
     {
         var world = new GameWorld();
         EnterGameImpl.Enter();
-        world.RunUntil(() => world.Logged("game:Start"));
+        world.Host.RunUntil(() => world.Logged("game:Start"), TimeSpan.FromSeconds(10));
         return world;
     }
 

@@ -71,7 +71,7 @@ public sealed class HotUpdateRoadTests
         {
             // Every question of the flow (the download size) is confirmed.
             var main = world.StartPatchFlow(server.BaseUrl);
-            world.RunUntil(() => world.Logged(until) || world.Log.Contains(LogLevel.Exception, until), 60);
+            world.Host.RunUntil(() => world.Logged(until) || world.Log.Contains(LogLevel.Exception, until), TimeSpan.FromSeconds(60));
             Assert.True(main.IsDestroyed);
             return world;
         }

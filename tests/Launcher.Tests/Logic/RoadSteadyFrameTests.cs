@@ -85,7 +85,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
 
         Question().OnClickConfirm();
         var download = (DownloadPatchResState)Main().StateMachine!.CurrentState!;
-        m_world.RunUntil(() => download.State == DownloadPatchResState.DownloadStateType.Downloading && download.Downloader!.DownloadedSize > 0, 20);
+        m_world.Host.RunUntil(() => download.State == DownloadPatchResState.DownloadStateType.Downloading && download.Downloader!.DownloadedSize > 0, TimeSpan.FromSeconds(20));
         ResPatchEventSystem.Instance!.RegisterEvent((_, op, _, _, _) => m_reports += op == OperationType.DownloadProgressChanged ? 1 : 0);
         Paced(WARM_FRAMES);
 
@@ -105,7 +105,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
     public void Frames_of_the_game_entered_through_the_patch_scene_allocate_nothing_and_do_no_io()
     {
         Question().OnClickConfirm();
-        m_world.RunUntil(() => GameAppProxy.IsBound && m_world.Code.FindModule("GamePlay") is not null, 30);
+        m_world.Host.RunUntil(() => GameAppProxy.IsBound && m_world.Code.FindModule("GamePlay") is not null, TimeSpan.FromSeconds(30));
         m_world.Host.Step(WARM_FRAMES);
 
         var (bytes, _, io) = Measure();
@@ -120,7 +120,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
     private ResPatchDialog Question()
     {
         ResPatchDialog? dialog = null;
-        m_world.RunUntil(() => (dialog = EngineObject.FindFirstObjectByType<ResPatchView>()?.Dialog) is { IsShown: true }, 30);
+        m_world.Host.RunUntil(() => (dialog = EngineObject.FindFirstObjectByType<ResPatchView>()?.Dialog) is { IsShown: true }, TimeSpan.FromSeconds(30));
         Assert.Equal(ResPatchStateType.DownloadPatchResState, Main().CurrentStateType);
         Assert.True(dialog!.HasCancelButton);
         return dialog;

@@ -145,7 +145,7 @@ public sealed class ResourcesManagerTests : IDisposable
             answers.Add(obj);
         });
         Assert.Empty(answers);
-        m_world.RunUntil(() => answers.Count == 1);
+        m_world.Host.RunUntil(() => answers.Count == 1, TimeSpan.FromSeconds(10));
         var record = m_res.FindRecord(TREE)!;
         Assert.Equal(1, record.UsedRefCount);
         Assert.Equal(1, XResources.GetAssetLoaderRefCount(record.ResId));

@@ -37,7 +37,7 @@ public sealed class ServerCheckTests : IClassFixture<DemoBuildFixture>
         AppPackage.Mount(host.Runtime, m_build.AppPackage);
         var check = AddCheck(server.BaseUrl, server.BaseUrl);
 
-        Assert.True(RealTime.RunUntil(() => host.Step(), () => check.Settled, s_wait));
+        host.RunUntil(() => check.Settled, s_wait);
 
         Assert.Equal("服务器已应答：server_status 1，in_review 0，old_ver 0.9.0，热更新开", check.InfoText);
         Assert.Equal("资源版本 1.0.0 → 2.0.0（2，服务器）", check.ResVersionText);
@@ -54,7 +54,7 @@ public sealed class ServerCheckTests : IClassFixture<DemoBuildFixture>
         using var host = new HeadlessHost();
         var check = AddCheck(server.BaseUrl + "/", server.BaseUrl + "/");
 
-        Assert.True(RealTime.RunUntil(() => host.Step(), () => check.Settled, s_wait));
+        host.RunUntil(() => check.Settled, s_wait);
 
         Assert.StartsWith("服务器应答无法解析", check.InfoText);
         Assert.Equal("资源版本 — → 未取得（目录已损坏）", check.ResVersionText);
@@ -62,7 +62,7 @@ public sealed class ServerCheckTests : IClassFixture<DemoBuildFixture>
         // Nothing there: the status code is named.
         using var empty = TestHttpServer.Start();
         var missing = AddCheck(empty.BaseUrl + "/", empty.BaseUrl + "/");
-        Assert.True(RealTime.RunUntil(() => host.Step(), () => missing.Settled, s_wait));
+        host.RunUntil(() => missing.Settled, s_wait);
         Assert.Equal($"无法连接服务器 {empty.BaseUrl}/setting：HTTP 404", missing.InfoText);
         Assert.Equal("资源版本 — → 未取得（HTTP 404）", missing.ResVersionText);
     }

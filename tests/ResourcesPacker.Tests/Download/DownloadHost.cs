@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Engine.Hosting;
 using Engine.Testing;
 using ResourcesPacker.Datas;
 using XDownloadSystem;
@@ -29,6 +30,8 @@ internal sealed class DownloadHost : IDisposable
 
     public PatchHost Patch { get; }
 
+    public HeadlessHost Host => Patch.Host;
+
     public TestHttpServer Server { get; }
 
     public string DataPath => Patch.DataPath;
@@ -36,17 +39,6 @@ internal sealed class DownloadHost : IDisposable
     public string CachePath => Patch.CachePath;
 
     public string StagingPath => ConstValue.COMPRESSED_FILE_TEMP_DIR;
-
-    /// <summary>Steps frames (plus <paramref name="extra"/> each frame) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, Action? extra = null, double seconds = 20) =>
-        RealTime.RunUntil(
-            () =>
-            {
-                Patch.Host.Step();
-                extra?.Invoke();
-            },
-            condition,
-            TimeSpan.FromSeconds(seconds));
 
     public static uint Crc(byte[] data) => ResourcesPacker.Utilities.Crc32.Append(0, data);
 

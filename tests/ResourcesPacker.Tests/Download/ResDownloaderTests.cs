@@ -28,10 +28,11 @@ public sealed class ResDownloaderTests
         h.Server.AddBody("p1.zip", zipBody);
         var zip = new ResCompressedFileInfo { FilePath = "p1.zip", Size = 5000, Hash = DownloadHost.Crc(zipBody), IsCompressed = true };
         using var downloader = new ResDownloader([h.Server.BaseUrl]);
+        h.Host.AddObserver(new FrameAction(() => downloader.OnUpdate(1f / 60)));
         var run = new Run(downloader);
 
         downloader.Download([plain, zip]);
-        Assert.True(h.RunUntil(() => downloader.IsDone, () => downloader.OnUpdate(1f / 60)));
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.All(run.Finished, f => Assert.True(f.Success, f.Error));
         Assert.Equal(plainBody, File.ReadAllBytes(Path.Combine(h.DataPath, "a/b.ab")));
@@ -57,10 +58,11 @@ public sealed class ResDownloaderTests
             CustomURLs = [h.Server.Url("mirror1/extra.bin"), h.Server.Url("mirror2/extra.bin")],
         };
         using var downloader = new ResDownloader(["http://127.0.0.1:1/never"]);
+        h.Host.AddObserver(new FrameAction(() => downloader.OnUpdate(1f / 60)));
         var run = new Run(downloader);
 
         downloader.Download([file]);
-        Assert.True(h.RunUntil(() => downloader.IsDone, () => downloader.OnUpdate(1f / 60)));
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.Equal([("extra/extra.bin", true, (string?)null)], run.Finished);
         Assert.NotEmpty(h.Server.RequestsTo("mirror1/extra.bin"));
@@ -80,11 +82,12 @@ public sealed class ResDownloaderTests
         var good = h.Plain("ok.bin", TempSandbox.Pattern(100, 4));
         var bad = new CommonFileInfo { FilePath = path, Size = 100, Hash = 1 };
         using var downloader = new ResDownloader([h.Server.BaseUrl]);
+        h.Host.AddObserver(new FrameAction(() => downloader.OnUpdate(1f / 60)));
         var run = new Run(downloader);
         var before = DownloadHost.Listing(h.Patch.Host.SandboxRoot);
 
         downloader.Download([bad, good]);
-        Assert.True(h.RunUntil(() => downloader.IsDone, () => downloader.OnUpdate(1f / 60)));
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
 
         var failure = Assert.Single(run.Finished, f => !f.Success);
         Assert.Equal(path, failure.Path);
@@ -124,10 +127,11 @@ public sealed class ResDownloaderTests
         var second = new ResInfo { FilePath = "shared/x.ab", Size = 999, Hash = 5 };
         var empty = new CommonFileInfo { FilePath = "shared/empty.txt", Size = 0, Hash = 0 };
         using var downloader = new ResDownloader([h.Server.BaseUrl]);
+        h.Host.AddObserver(new FrameAction(() => downloader.OnUpdate(1f / 60)));
         var run = new Run(downloader);
 
         downloader.Download([first, second, empty]);
-        Assert.True(h.RunUntil(() => downloader.IsDone, () => downloader.OnUpdate(1f / 60)));
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.Equal(700, downloader.TotalSize);
         Assert.Equal(2, run.Finished.Count);
@@ -144,13 +148,14 @@ public sealed class ResDownloaderTests
         var a = h.Plain("a.bin", TempSandbox.Pattern(100, 6));
         var missing = new CommonFileInfo { FilePath = "missing.bin", Size = 50, Hash = 9 };
         using var downloader = new ResDownloader([h.Server.BaseUrl]);
+        h.Host.AddObserver(new FrameAction(() => downloader.OnUpdate(1f / 60)));
         var run = new Run(downloader);
 
         downloader.Download([a]);
-        Assert.True(h.RunUntil(() => downloader.IsDone, () => downloader.OnUpdate(1f / 60)));
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
         downloader.Download([missing]);
         Assert.False(downloader.IsDone);
-        Assert.True(h.RunUntil(() => downloader.IsDone, () => downloader.OnUpdate(1f / 60)));
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
 
         Assert.Equal(150, downloader.TotalSize);
         Assert.Equal([("a.bin", true), ("missing.bin", false)], run.Finished.Select(f => (f.Path, f.Success)));
@@ -176,7 +181,7 @@ public sealed class ResDownloaderTests
             using var downloader = new ResDownloader([h.Server.BaseUrl]);
             (long, long, bool)? answer = null;
             downloader.GetHasDownloadedSize(files, null, (d, t, w) => answer = (d, t, w), moveFileWhenIsWhole: true);
-            Assert.True(h.RunUntil(() => answer is not null));
+            h.Host.RunUntil(() => answer is not null, TimeSpan.FromSeconds(20));
             return answer!.Value;
         }
 
@@ -203,7 +208,7 @@ public sealed class ResDownloaderTests
         files.Clear();
         files.Add(new CommonFileInfo { FilePath = "other.bin", Size = 999, Hash = 1 });
         release.Set();
-        Assert.True(h.RunUntil(() => answer is not null));
+        h.Host.RunUntil(() => answer is not null, TimeSpan.FromSeconds(20));
 
         Assert.Equal((300L, 300L, true), answer!.Value);
     }

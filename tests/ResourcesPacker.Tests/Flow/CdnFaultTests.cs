@@ -94,7 +94,7 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
         }
 
         var events = rig.StartFlow();
-        Assert.True(rig.RunToGame(seconds: 60), why);
+        rig.RunToGame(seconds: 60, why: why);
 
         Assert.Empty(rig.ErrorFiles());
         Assert.DoesNotContain(events.Events, e => e.Op == OperationType.HasError);
@@ -120,7 +120,7 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
         Assert.Equal(ResourcesPacker.StateMachines.ResPatchStateType.DownloadPatchResState, dialog.State);
         Assert.True(cdn.RequestsTo(ARCHIVE).Count(r => r.Header("Range") != "bytes=0-0") > 1);
         Assert.False(File.Exists(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)));
-        Assert.True(rig.RunUntil(() => !Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories).Any(), seconds: 10), "partial files stay");
+        rig.Host.RunUntil(() => !Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories).Any(), TimeSpan.FromSeconds(10), "partial files stay");
         foreach (var (file, hash) in DataFiles(rig))
         {
             var versions = new[] { "v1", "v2" }.Select(v => Path.Combine(builds.TotalFolder(v), file)).Where(File.Exists).Select(Hash).ToList();
@@ -132,7 +132,7 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
         cdn.SetStandingFault(ARCHIVE, null);
         events.AutoAnswer = AlertResultType.Confirm;
         dialog.P2.AlterActionValue!(AlertResultType.Confirm);
-        Assert.True(rig.RunToGame(seconds: 60));
+        rig.RunToGame(seconds: 60);
 
         Assert.Empty(rig.ErrorFiles());
         builds.AssertInstalled(rig.DataPath, "v2");
@@ -151,7 +151,7 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
         MirroredRequest.DeadMirror = dead;
         using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/", versionRequest: typeof(MirroredRequest));
         var events = rig.StartFlow();
-        Assert.True(rig.RunToGame(seconds: 60));
+        rig.RunToGame(seconds: 60);
 
         Assert.Empty(rig.ErrorFiles());
         Assert.DoesNotContain(events.Events, e => e.Op == OperationType.HasError);
@@ -163,7 +163,7 @@ public sealed class CdnFaultTests(DemoBuilds builds) : IClassFixture<DemoBuilds>
     // Runs until the flow asks with this operation, and returns the question.
     private static (ResourcesPacker.StateMachines.ResPatchStateType State, OperationType Op, EventParameter P1, EventParameter P2, EventParameter P3) Answer(FlowRig rig, EventRecorder events, OperationType op)
     {
-        Assert.True(rig.RunUntil(() => events.Events.Any(e => e.Op == op && e.P2.ValueType == ParameterType.ActionType), seconds: 60), "no " + op);
+        rig.Host.RunUntil(() => events.Events.Any(e => e.Op == op && e.P2.ValueType == ParameterType.ActionType), TimeSpan.FromSeconds(60), "no " + op);
         return events.Events.Last(e => e.Op == op);
     }
 

@@ -116,14 +116,14 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         using var rig = new FlowRig(road.Builds.AppPackage, url, url, sandboxRoot: sandbox);
         rig.Main.ReqSetting();
         rig.Main.CheckSetting();
-        Assert.True(rig.RunUntil(() => rig.Main.StateMachine is not null, seconds: 30));
+        rig.Host.RunUntil(() => rig.Main.StateMachine is not null, TimeSpan.FromSeconds(30));
         var events = new EventRecorder(ResPatchEventSystem.Instance!);
 
         var seen = 0;
         var failures = 0;
         var gaveUp = false;
         var clock = Stopwatch.StartNew();
-        var ended = rig.RunUntil(
+        var timedOut = Record.Exception(() => rig.Host.RunUntil(
             () =>
             {
                 for (; seen < events.Events.Count; seen++)
@@ -158,9 +158,9 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
 
                 return gaveUp || CountingEnterGame.Entered > 0 || rig.ErrorFiles().Length > 0;
             },
-            seconds: 90);
+            TimeSpan.FromSeconds(90)));
 
-        Assert.True(ended, $"the start neither reached the game nor gave up in {clock.Elapsed.TotalSeconds:0} s");
+        Assert.True(timedOut is null, $"the start neither reached the game nor gave up in {clock.Elapsed.TotalSeconds:0} s");
         Assert.Empty(rig.ErrorFiles());
         Assert.Equal(!gaveUp, CountingEnterGame.Entered > 0);
         return (InstalledWhole(rig.DataPath), failures);

@@ -19,12 +19,15 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
     private const string CATALOG_PATH = "vessarores/android//res_patch_catalog.bin";
 
     // Steps frames with real time between them, feeding the request its frame time as the version state does.
-    private static bool Drive(FlowRig rig, GameResUpdate request, float delta) =>
-        rig.RunUntil(() =>
-        {
-            request.OnUpdate(delta);
-            return request.IsDone;
-        });
+    private static void Drive(FlowRig rig, GameResUpdate request, float delta, string? why = null) =>
+        rig.Host.RunUntil(
+            () =>
+            {
+                request.OnUpdate(delta);
+                return request.IsDone;
+            },
+            TimeSpan.FromSeconds(20),
+            why ?? "the request finished");
 
     [Fact]
     public void A_catalog_request_past_30_s_of_frame_time_times_out_and_a_retry_takes_the_served_catalog()
@@ -36,14 +39,14 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
 
         // Frames of 0.1 s: the stalled request is a few hundred milliseconds old when it is cut, as a real one would be.
         request.SendRequest();
-        Assert.True(Drive(rig, request, 0.1f));
+        Drive(rig, request, 0.1f);
         Assert.Equal(GameResUpdate.TIMEOUT_MESSAGE, request.ErrorMsg);
         Assert.Null(request.RemoteResPatchCatalog);
 
         // The version state clears the error before it sends again.
         request.ErrorMsg = null;
         request.SendRequest();
-        Assert.True(Drive(rig, request, 1f / 600f));
+        Drive(rig, request, 1f / 600f);
         Assert.Null(request.ErrorMsg);
         Assert.Equal(File.ReadAllBytes(builds.CatalogFile("v1")), request.RemoteResPatchCatalogData);
         Assert.Equal("1.0.0", request.RemoteResPatchCatalog!.VersionString);
@@ -61,7 +64,7 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
         using var request = new GameResUpdate();
 
         request.SendRequest();
-        Assert.True(Drive(rig, request, 1f / 60f));
+        Drive(rig, request, 1f / 60f);
 
         Assert.Contains("exceeds the limit of 100 bytes", request.ErrorMsg);
         Assert.Null(request.RemoteResPatchCatalogData);
@@ -91,7 +94,7 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
         using var request = new GameResUpdate();
 
         request.SendRequest();
-        Assert.True(Drive(rig, request, 1f / 60f), why);
+        Drive(rig, request, 1f / 60f, why);
 
         Assert.StartsWith("catalog cannot be read: ", request.ErrorMsg, StringComparison.Ordinal);
         Assert.Null(request.RemoteResPatchCatalogData);
@@ -132,7 +135,7 @@ public sealed class FlowFailureTests(DemoBuilds builds) : IClassFixture<DemoBuil
         }
 
         rig.StartFlow();
-        Assert.True(rig.RunUntil(() => rig.ErrorFiles().Length > 0, seconds: 10), why);
+        rig.Host.RunUntil(() => rig.ErrorFiles().Length > 0, TimeSpan.FromSeconds(10), why);
 
         var lines = File.ReadAllText(Assert.Single(rig.ErrorFiles())).Split('\n');
         Assert.Equal("LoadResPatchSceneState", lines[0]);

@@ -71,12 +71,9 @@ internal sealed class FlowRig : IDisposable
         return Events;
     }
 
-    /// <summary>Runs frames with real time between them until the condition holds (false after the timeout).</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
-        => RealTime.RunUntil(() => Host.Step(), condition, TimeSpan.FromSeconds(seconds));
-
-    /// <summary>Runs until the game was entered or the flow halted with an error file.</summary>
-    public bool RunToGame(double seconds = 20) => RunUntil(() => CountingEnterGame.Entered > 0 || ErrorFiles().Length > 0, seconds);
+    /// <summary>Runs until the game was entered or the flow halted with an error file; throws (saying <paramref name="why"/>) when neither came.</summary>
+    public void RunToGame(double seconds = 20, string? why = null)
+        => Host.RunUntil(() => CountingEnterGame.Entered > 0 || ErrorFiles().Length > 0, TimeSpan.FromSeconds(seconds), why ?? "the game entered or an error file");
 
     public string[] ErrorFiles() => Directory.Exists(DataPath) ? Directory.GetFiles(DataPath, "patch_error_*.log") : [];
 

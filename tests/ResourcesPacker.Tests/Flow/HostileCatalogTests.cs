@@ -106,7 +106,7 @@ public sealed class HostileCatalogTests(DemoBuilds builds) : IClassFixture<DemoB
         var before = DownloadHost.Listing(rig.Host.SandboxRoot).Keys.Where(k => !Mine(k)).ToList();
         var events = rig.StartFlow(autoAnswer: null);
         var confirmed = false;
-        var done = rig.RunUntil(
+        var timedOut = Record.Exception(() => rig.Host.RunUntil(
             () =>
             {
                 // The size question is confirmed; the flow is watched until it ends one way or another.
@@ -118,8 +118,8 @@ public sealed class HostileCatalogTests(DemoBuilds builds) : IClassFixture<DemoB
 
                 return CountingEnterGame.Entered > 0 || rig.ErrorFiles().Length > 0 || events.Events.Any(e => e.Op == OperationType.HasError);
             },
-            seconds: 30);
-        Assert.True(done, why + ": " + string.Join(" ", events.Transitions()) + " " + string.Join(" ", events.Events.Select(e => e.Op).Distinct()));
+            TimeSpan.FromSeconds(30)));
+        Assert.True(timedOut is null, why + ": " + string.Join(" ", events.Transitions()) + " " + string.Join(" ", events.Events.Select(e => e.Op).Distinct()));
 
         var ended = CountingEnterGame.Entered > 0 ? "game" : rig.ErrorFiles().Length > 0 ? "halt" : "dialog";
         Assert.True(ending == ended, $"{why}: ended in {ended}; {string.Join(" | ", rig.ErrorFiles().Select(File.ReadAllText))} {string.Join(" | ", events.Events.Where(e => e.Op == OperationType.HasError).Select(e => e.P1.StringValue))}");
@@ -134,7 +134,7 @@ public sealed class HostileCatalogTests(DemoBuilds builds) : IClassFixture<DemoB
             Directory.EnumerateFiles(outside.Root, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         // Archives are extracted as they land, so one may still be on its worker when the dialog opens; it ends
         // with every partial file published or removed.
-        Assert.True(rig.RunUntil(() => !Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories).Any(), seconds: 10), why + ": partial files stay");
+        rig.Host.RunUntil(() => !Directory.EnumerateFiles(rig.DataPath, "*.unzip-part", SearchOption.AllDirectories).Any(), TimeSpan.FromSeconds(10), why + ": partial files stay");
         Assert.False(Directory.Exists(Path.Combine(rig.DataPath, "bomb")));
         Assert.False(File.Exists(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME)) && ended != "game");
         Assert.All(cdn.Requests, r => Assert.DoesNotContain("escape", r.Path, StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -34,9 +35,9 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
 
         rig.Main.ReqSetting();
         rig.Main.CheckSetting();
-        Assert.True(rig.RunUntil(() => rig.Main.StateMachine is not null));
+        rig.Host.RunUntil(() => rig.Main.StateMachine is not null, TimeSpan.FromSeconds(20));
         events = new EventRecorder(ResPatchEventSystem.Instance!) { AutoAnswer = AlertResultType.Confirm };
-        Assert.True(rig.RunToGame());
+        rig.RunToGame();
 
         Assert.Empty(rig.ErrorFiles());
         Assert.Equal(1, CountingEnterGame.Entered);
@@ -100,13 +101,13 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         File.Delete(Path.Combine(rig.DataPath, "bundles", "common", "ui.ab"));
 
         var events = rig.StartFlow();
-        Assert.True(rig.RunUntil(() => HandedToDownload(events)));
+        rig.Host.RunUntil(() => HandedToDownload(events), TimeSpan.FromSeconds(20));
 
         Assert.Equal(ResPatchContext.DownloadFileType.DownloadMissFile, rig.Context!.DownloadType);
         Assert.Equal(["bundles/common/ui.ab"], rig.Context.PrepareDownloadFiles.Select(f => f.FilePath));
 
         // Confirmed, the one file is fetched and the next check lets the game start.
-        Assert.True(rig.RunToGame());
+        rig.RunToGame();
         Assert.Empty(rig.ErrorFiles());
         Assert.Single(events.Events, e => e.Op == OperationType.DownloadMissRes);
         Assert.Equal(File.ReadAllBytes(Path.Combine(builds.TotalFolder("v1"), "bundles", "common", "ui.ab")), File.ReadAllBytes(Path.Combine(rig.DataPath, "bundles", "common", "ui.ab")));
@@ -124,12 +125,12 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         File.WriteAllBytes(damaged, bytes);
 
         var events = rig.StartFlow();
-        Assert.True(rig.RunUntil(() => HandedToDownload(events)));
+        rig.Host.RunUntil(() => HandedToDownload(events), TimeSpan.FromSeconds(20));
 
         Assert.True(rig.Context!.IsFileCheckStrictly);
         Assert.Equal(["bundles/config/game.ab"], rig.Context.PrepareDownloadFiles.Select(f => f.FilePath));
 
-        Assert.True(rig.RunToGame());
+        rig.RunToGame();
         Assert.Empty(rig.ErrorFiles());
         Assert.Equal(File.ReadAllBytes(Path.Combine(builds.TotalFolder("v1"), "bundles", "config", "game.ab")), File.ReadAllBytes(damaged));
     }
@@ -142,7 +143,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         using var rig = new FlowRig(builds.AppPackage, server.BaseUrl, server.BaseUrl, typeof(StrictParamProvider));
 
         var events = rig.StartFlow();
-        Assert.True(rig.RunToGame(seconds: 60));
+        rig.RunToGame(seconds: 60);
 
         Assert.Empty(rig.ErrorFiles());
         Assert.Equal(1, CountingEnterGame.Entered);
@@ -167,7 +168,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
 
         using var rig = new FlowRig(package, server.BaseUrl, server.BaseUrl);
         var events = rig.StartFlow();
-        Assert.True(rig.RunToGame(seconds: 60));
+        rig.RunToGame(seconds: 60);
 
         Assert.Empty(rig.ErrorFiles());
         var local = events.Events.Single(e => e.State == ResPatchStateType.ReadLocalResPatchCatalogState && e.Op == OperationType.SetResVersion);
@@ -184,7 +185,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         rig.Install(builds.TotalFolder("v1"));
 
         var events = rig.StartFlow();
-        Assert.True(rig.RunToGame());
+        rig.RunToGame();
 
         var errors = events.Events.Where(e => e.Op == OperationType.HasError).ToList();
         Assert.Equal(2, errors.Count);
@@ -205,7 +206,7 @@ public sealed class PatchFlowTests(DemoBuilds builds) : IClassFixture<DemoBuilds
         using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl, cdn.BaseUrl);
 
         rig.StartFlow();
-        Assert.True(rig.RunToGame());
+        rig.RunToGame();
 
         var file = Assert.Single(rig.ErrorFiles());
         Assert.Matches(@"patch_error_\d{4}_\d{1,2}_\d{1,2}_\d{2}_\d{2}_\d{2}\.log$", file);

@@ -60,7 +60,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         rig.Main.ReqSetting();
         rig.Main.CheckSetting();
 
-        Assert.True(rig.RunUntil(() => rig.LastCode is not null, seconds: 10), why);
+        rig.Host.RunUntil(() => rig.LastCode is not null, TimeSpan.FromSeconds(10), why);
         Assert.Equal(code, rig.LastCode);
         Assert.Null(rig.Main.SwitchSettingData);
         Assert.Equal("1.0.0", Assert.Single(server.RequestsTo(SETTING_PATH)).Header("appver"));
@@ -71,7 +71,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         // The popup's retry button, once the server answers right: the waiting decision goes on (in review: the game).
         server.AddText(SETTING_PATH, Settings("1", null));
         rig.Main.ReqSetting();
-        Assert.True(rig.RunUntil(() => CountingEnterGame.Entered > 0, seconds: 10), why);
+        rig.Host.RunUntil(() => CountingEnterGame.Entered > 0, TimeSpan.FromSeconds(10), why);
         Assert.Equal(0, rig.LastCode);
         Assert.Equal(2, server.RequestsTo(SETTING_PATH).Count);
     }
@@ -97,7 +97,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
 
         rig.Main.ReqSetting();
         rig.Main.CheckSetting();
-        Assert.True(rig.RunUntil(() => rig.LastCode is not null));
+        rig.Host.RunUntil(() => rig.LastCode is not null, TimeSpan.FromSeconds(20));
 
         Assert.Equal(0, rig.LastCode);
         Assert.Equal(1, CountingEnterGame.Entered);
@@ -134,7 +134,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         {
             rig.Main.ReqSetting();
             rig.Main.CheckSetting();
-            Assert.True(rig.RunUntil(() => rig.LastCode is not null));
+            rig.Host.RunUntil(() => rig.LastCode is not null, TimeSpan.FromSeconds(20));
 
             Assert.Equal(0, rig.LastCode);
             Assert.Equal(1, CountingEnterGame.Entered);
@@ -169,7 +169,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
 
         rig.Main.ReqSetting();
         rig.Main.CheckSetting();
-        Assert.True(rig.RunUntil(() => rig.LastCode is not null), why);
+        rig.Host.RunUntil(() => rig.LastCode is not null, TimeSpan.FromSeconds(20), why);
 
         Assert.Equal(0, rig.LastCode);
         Assert.Equal(patch, rig.Main.StateMachine is not null);
@@ -189,14 +189,14 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
 
         rig.Main.CheckSetting();
         rig.Main.ReqSetting();
-        Assert.True(rig.RunUntil(() => codes.Count > 0));
+        rig.Host.RunUntil(() => codes.Count > 0, TimeSpan.FromSeconds(20));
         rig.Host.Step(5);
         Assert.Equal([2], codes);
         Assert.Equal(0, CountingEnterGame.Entered);
 
         // The presenter's retry button sends again; the decision asked for earlier is then taken once.
         rig.Main.ReqSetting();
-        Assert.True(rig.RunUntil(() => codes.Count > 1));
+        rig.Host.RunUntil(() => codes.Count > 1, TimeSpan.FromSeconds(20));
         rig.Host.Step(5);
 
         Assert.Equal([2, 0], codes);
@@ -212,7 +212,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         using var rig = Rig(server);
 
         rig.Main.ReqSetting();
-        Assert.True(rig.RunUntil(() => rig.Main.SwitchSettingData is not null));
+        rig.Host.RunUntil(() => rig.Main.SwitchSettingData is not null, TimeSpan.FromSeconds(20));
         rig.Main.ReqSetting();
         rig.Host.Step(5);
 
@@ -228,7 +228,7 @@ public sealed class SettingsDecisionTests(DemoBuilds builds) : IClassFixture<Dem
         using var rig = Rig(server);
 
         rig.Main.ReqSetting();
-        Assert.True(rig.RunUntil(() => rig.LastCode is not null));
+        rig.Host.RunUntil(() => rig.LastCode is not null, TimeSpan.FromSeconds(20));
 
         Assert.Equal(2, rig.LastCode);
         Assert.Null(rig.Main.SwitchSettingData);

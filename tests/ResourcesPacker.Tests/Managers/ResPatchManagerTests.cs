@@ -58,7 +58,6 @@ public sealed class ResPatchManagerTests : IDisposable
         return tags.Contains(tag);
     }
 
-    private bool Run(Func<bool> condition) => m_host.RunUntil(condition);
 
     private void AssertInstalled(int tag)
     {
@@ -76,7 +75,7 @@ public sealed class ResPatchManagerTests : IDisposable
         var recordedInCallback = new List<bool>();
         Manager.DownloadChildPackage(1, ok => { one.OnFinished(ok); recordedInCallback.Add(RecordedTag(1)); }, one.OnProgress);
         Manager.DownloadChildPackage(2, two.OnFinished, two.OnProgress);
-        Assert.True(Run(() => one.Finished.Count > 0 && two.Finished.Count > 0));
+        m_host.Host.RunUntil(() => one.Finished.Count > 0 && two.Finished.Count > 0, TimeSpan.FromSeconds(20));
         m_host.Patch.Host.Step(3);
 
         Assert.Equal([true], one.Finished);
@@ -105,7 +104,7 @@ public sealed class ResPatchManagerTests : IDisposable
         var second = new Calls();
         Manager.DownloadChildPackage(1, first.OnFinished, first.OnProgress);
         Manager.DownloadChildPackage(1, second.OnFinished, second.OnProgress);
-        Assert.True(Run(() => second.Finished.Count > 0));
+        m_host.Host.RunUntil(() => second.Finished.Count > 0, TimeSpan.FromSeconds(20));
         m_host.Patch.Host.Step(3);
 
         Assert.Empty(first.Finished);
@@ -126,7 +125,7 @@ public sealed class ResPatchManagerTests : IDisposable
         m_host.Server.SetStandingFault("p1.zip", TestFault.Drip(256_000));
         var paused = new Calls();
         Manager.DownloadChildPackage(1, paused.OnFinished, paused.OnProgress);
-        Assert.True(Run(() => paused.Progress.Any(p => p.Done > 100_000)));
+        m_host.Host.RunUntil(() => paused.Progress.Any(p => p.Done > 100_000), TimeSpan.FromSeconds(20));
         Manager.PauseDownloadChildPackage(1);
         m_host.Patch.Host.Step(10);
         var partial = Manager.GetChildPackageTempDownloadedSize(1);
@@ -137,7 +136,7 @@ public sealed class ResPatchManagerTests : IDisposable
         m_host.Server.SetStandingFault("p1.zip", null);
         var resumed = new Calls();
         Manager.DownloadChildPackage(1, resumed.OnFinished, resumed.OnProgress);
-        Assert.True(Run(() => resumed.Finished.Count > 0));
+        m_host.Host.RunUntil(() => resumed.Finished.Count > 0, TimeSpan.FromSeconds(20));
 
         Assert.Equal([true], resumed.Finished);
         Assert.Empty(paused.Finished);
@@ -168,7 +167,7 @@ public sealed class ResPatchManagerTests : IDisposable
     {
         var calls = new Calls();
         Manager.DownloadChildPackage(1, calls.OnFinished, calls.OnProgress);
-        Assert.True(Run(() => calls.Finished.Count > 0));
+        m_host.Host.RunUntil(() => calls.Finished.Count > 0, TimeSpan.FromSeconds(20));
         var used = Path.Combine(m_host.DataPath, "pkg1/a.ab");
 
         using (new FileStream(used, FileMode.Open, FileAccess.Read, FileShare.Read))
@@ -191,14 +190,14 @@ public sealed class ResPatchManagerTests : IDisposable
     {
         var calls = new Calls();
         Manager.DownloadChildPackage(2, calls.OnFinished, calls.OnProgress);
-        Assert.True(Run(() => calls.Finished.Count > 0));
+        m_host.Host.RunUntil(() => calls.Finished.Count > 0, TimeSpan.FromSeconds(20));
 
         List<bool> Check(int tag, bool strict)
         {
             var results = new List<bool>();
             var progress = new List<float>();
             Manager.CheckPackageIntegrity(tag, progress.Add, results.Add, strict);
-            Assert.True(Run(() => results.Count > 0));
+            m_host.Host.RunUntil(() => results.Count > 0, TimeSpan.FromSeconds(20));
             m_host.Patch.Host.Step(3);
             Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
             return results;
@@ -221,7 +220,7 @@ public sealed class ResPatchManagerTests : IDisposable
     {
         var calls = 0;
         Manager.DownloadChildPackage(1, _ => { calls++; throw new InvalidOperationException("game bug"); }, null);
-        Assert.True(Run(() => calls > 0));
+        m_host.Host.RunUntil(() => calls > 0, TimeSpan.FromSeconds(20));
         m_host.Patch.Host.Step(10);
 
         Assert.Equal(1, calls);
@@ -230,7 +229,7 @@ public sealed class ResPatchManagerTests : IDisposable
 
         var second = new Calls();
         Manager.DownloadChildPackage(2, second.OnFinished, second.OnProgress);
-        Assert.True(Run(() => second.Finished.Count > 0));
+        m_host.Host.RunUntil(() => second.Finished.Count > 0, TimeSpan.FromSeconds(20));
         Assert.Equal([true], second.Finished);
     }
 
@@ -240,14 +239,14 @@ public sealed class ResPatchManagerTests : IDisposable
         m_host.Server.SetStandingFault("p1.zip", TestFault.NotFound());
         var failed = new Calls();
         Manager.DownloadChildPackage(1, failed.OnFinished, failed.OnProgress);
-        Assert.True(Run(() => failed.Finished.Count > 0));
+        m_host.Host.RunUntil(() => failed.Finished.Count > 0, TimeSpan.FromSeconds(20));
         Assert.Equal([false], failed.Finished);
         Assert.False(Manager.HasDownloadedPkgTag(1));
 
         m_host.Server.SetStandingFault("p1.zip", null);
         var retried = new Calls();
         Manager.DownloadChildPackage(1, retried.OnFinished, retried.OnProgress);
-        Assert.True(Run(() => retried.Finished.Count > 0));
+        m_host.Host.RunUntil(() => retried.Finished.Count > 0, TimeSpan.FromSeconds(20));
         Assert.Equal([true], retried.Finished);
     }
 
@@ -257,7 +256,7 @@ public sealed class ResPatchManagerTests : IDisposable
         ResPatchManager.DOWNLOAD_URLs = null;
         var calls = new Calls();
         Manager.DownloadChildPackage(1, calls.OnFinished, calls.OnProgress);
-        Assert.True(Run(() => calls.Finished.Count > 0));
+        m_host.Host.RunUntil(() => calls.Finished.Count > 0, TimeSpan.FromSeconds(20));
         Assert.Equal([false], calls.Finished);
     }
 
@@ -266,7 +265,7 @@ public sealed class ResPatchManagerTests : IDisposable
     {
         var calls = new Calls();
         Manager.DownloadChildPackage(1, calls.OnFinished, calls.OnProgress);
-        Assert.True(Run(() => calls.Finished.Count > 0));
+        m_host.Host.RunUntil(() => calls.Finished.Count > 0, TimeSpan.FromSeconds(20));
         foreach (var record in new[] { "res_patch_catalog.bin", "res_patch_scene.ab", "app.ver" })
         {
             File.WriteAllText(Path.Combine(m_host.DataPath, record), "x");
@@ -342,7 +341,7 @@ public sealed class ResPatchManagerTests : IDisposable
         var calls = new Calls();
 
         Manager.DownloadChildPackage(1, ok => { calls.OnFinished(ok); Assert.False(RecordedTag(1)); }, calls.OnProgress);
-        Assert.True(Run(() => calls.Finished.Count > 0));
+        m_host.Host.RunUntil(() => calls.Finished.Count > 0, TimeSpan.FromSeconds(20));
 
         Assert.Equal([false], calls.Finished);
         Assert.False(Manager.HasDownloadedPkgTag(1));
@@ -355,7 +354,7 @@ public sealed class ResPatchManagerTests : IDisposable
     {
         var calls = new Calls();
         Manager.DownloadChildPackage(1, calls.OnFinished, calls.OnProgress);
-        Assert.True(Run(() => calls.Finished.Count > 0));
+        m_host.Host.RunUntil(() => calls.Finished.Count > 0, TimeSpan.FromSeconds(20));
         var pinned = Path.Combine(m_host.DataPath, "pkg1/sub/b.ab");
         if (!Undeletable.Pin(pinned))
         {

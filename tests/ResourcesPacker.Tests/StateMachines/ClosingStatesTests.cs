@@ -90,11 +90,11 @@ public sealed class ClosingStatesTests : IDisposable
         m_machine.ChangeState(ResPatchStateType.CheckResIntegrityState);
         var state = m_machine.GetState<CheckResIntegrityState>()!;
 
-        Exception? raised = null;
-        Assert.True(RealTime.RunUntil(
-            () => raised = Record.Exception(() => m_machine.OnUpdate(1f / 60)),
-            () => raised is not null,
-            TimeSpan.FromSeconds(10)));
+        // Frames run on until a step of the machine raises (or 10 s pass).
+        var step = new FrameAction(() => m_machine.OnUpdate(1f / 60));
+        m_host.Host.AddObserver(step);
+        var raised = Record.Exception(() => m_host.Host.RunFor(TimeSpan.FromSeconds(10)));
+        m_host.Host.RemoveObserver(step);
 
         Assert.IsType<InvalidDataException>(raised);
         Assert.Contains("file index 99", raised.Message);

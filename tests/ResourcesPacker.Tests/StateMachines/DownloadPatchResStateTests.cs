@@ -44,6 +44,7 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         m_machine.RegisterState(m_state);
         m_machine.Context.ResPatchURLs = [m_host.Server.BaseUrl];
         m_machine.Context.DownloadedPkgTags = new DownloadedPackageTags(m_host.DataPath);
+        m_host.Host.AddObserver(new FrameAction(() => m_machine.OnUpdate(1f / 60)));
     }
 
     public void Dispose()
@@ -64,35 +65,15 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
 
     private IEnumerable<EventParameter> Of(OperationType op) => m_events.Events.Where(e => e.Op == op).Select(e => e.P1);
 
-    private void Frame()
-    {
-        m_host.Patch.Host.Step();
-        m_machine.OnUpdate(1f / 60);
-    }
+    // Steps frames (the state's with each) until the state raises to the driver, and hands back what it raised.
+    private InvalidOperationException StepUntilRaised() =>
+        Assert.IsType<InvalidOperationException>(Record.Exception(() => m_host.Host.RunFor(TimeSpan.FromSeconds(30))));
 
-    // Steps frames until the state raises to the driver, and hands back what it raised.
-    private InvalidOperationException StepUntilRaised()
+    private void RunUntil(Func<bool> condition)
     {
-        InvalidOperationException? raised = null;
-        Assert.True(RealTime.RunUntil(
-            () =>
-            {
-                try
-                {
-                    Frame();
-                }
-                catch (InvalidOperationException e)
-                {
-                    raised = e;
-                }
-            },
-            () => raised is not null,
-            TimeSpan.FromSeconds(30)));
-        return raised!;
+        var timedOut = Record.Exception(() => m_host.Host.RunUntil(condition, TimeSpan.FromSeconds(30)));
+        Assert.True(timedOut is null, timedOut?.Message + " Events: " + string.Join(",", m_events.Events.Select(e => e.Op)));
     }
-
-    private void RunUntil(Func<bool> condition) =>
-        Assert.True(RealTime.RunUntil(Frame, condition, TimeSpan.FromSeconds(30)), "timed out; events: " + string.Join(",", m_events.Events.Select(e => e.Op)));
 
     // Version 1 as the app package unpacks it, then the files the version diff picks for version 2.
     private async Task InstallVersion1AndDiff()

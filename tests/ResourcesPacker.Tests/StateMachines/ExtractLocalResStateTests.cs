@@ -62,7 +62,22 @@ public sealed class ExtractLocalResStateTests : IDisposable
     private void RunUntilLeftOrQuit(ResPatchStateMachine machine)
     {
         var lifetime = (AppLifetime)m_host.Runtime.Services.Lifetime;
-        Assert.True(RealTime.RunUntil(() => machine.OnUpdate(1f / 60), () => Left || lifetime.QuitRequested, TimeSpan.FromSeconds(20)));
+        StepUntil(machine, () => Left || lifetime.QuitRequested);
+    }
+
+    // Frames of the engine with one of the state machine after each, until the condition holds.
+    private void StepUntil(ResPatchStateMachine machine, Func<bool> condition)
+    {
+        var step = new FrameAction(() => machine.OnUpdate(1f / 60));
+        m_host.Host.AddObserver(step);
+        try
+        {
+            m_host.Host.RunUntil(condition, TimeSpan.FromSeconds(20));
+        }
+        finally
+        {
+            m_host.Host.RemoveObserver(step);
+        }
     }
 
     [Theory]
@@ -154,7 +169,7 @@ public sealed class ExtractLocalResStateTests : IDisposable
         // A folder where the listed file goes: the copy of that entry cannot be written.
         Directory.CreateDirectory(Path.Combine(m_host.DataPath, "bundles", "a.ab"));
         var (machine, _) = Enter();
-        Assert.True(RealTime.RunUntil(() => machine.OnUpdate(1f / 60), () => Of(OperationType.HasError).Any(), TimeSpan.FromSeconds(20)));
+        StepUntil(machine, () => Of(OperationType.HasError).Any());
 
         Assert.False(Left);
         Assert.False(File.Exists(VersionFile));

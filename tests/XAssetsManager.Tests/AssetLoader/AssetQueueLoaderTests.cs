@@ -23,7 +23,7 @@ public sealed class AssetQueueLoaderTests
             (p, _, o) => events.Add(p + (o is null ? " null" : " ok")), (d, t) => events.Add(d + "/" + t), ok => finished = ok);
         Assert.NotEqual(0u, id);
         Assert.Equal(1, world.Imp.AssetLoaderCount);
-        world.RunUntil(() => finished.HasValue);
+        world.Host.RunUntil(() => finished.HasValue, TimeSpan.FromSeconds(5));
         Assert.True(finished);
         Assert.Equal(new[] { "Assets/Q1.txt ok", "1/3", "Assets/Q2.txt ok", "2/3", "Assets/Q3.txt ok", "3/3" }, events);
         Assert.Equal(0, world.Imp.QueueLoaderCount);
@@ -41,7 +41,7 @@ public sealed class AssetQueueLoaderTests
         Assert.Equal(3, world.Imp.AssetLoaderCount);
         Assert.Null(objects["Assets/Nope.txt"]);
         Assert.NotNull(objects["Assets/Q2.txt"]);
-        world.RunUntil(() => finished.HasValue);
+        world.Host.RunUntil(() => finished.HasValue, TimeSpan.FromSeconds(5));
         Assert.True(finished);
         Assert.NotNull(objects["Assets/Q1.txt"]);
         Assert.Equal(1, XResources.GetAssetLoaderRefCount(loadedId));
@@ -55,7 +55,7 @@ public sealed class AssetQueueLoaderTests
         bool? finished = null;
         XResources.LoadAssetQueueAsync(new[] { "Assets/Q1.txt", "Assets/Q2.txt", "Assets/Q1.txt" }, AssetQueueLoadType.AllIn, null,
             (p, _, o) => events.Add(p + (o is null ? " null" : " ok")), (d, t) => events.Add(d + "/" + t), ok => finished = ok);
-        world.RunUntil(() => finished.HasValue);
+        world.Host.RunUntil(() => finished.HasValue, TimeSpan.FromSeconds(5));
         Assert.True(finished);
         Assert.Equal(6, events.Count);
         Assert.Equal(2, events.FindAll(e => e == "Assets/Q1.txt ok").Count);

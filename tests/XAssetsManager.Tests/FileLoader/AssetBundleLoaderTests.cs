@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using Engine.Assets;
 using Engine.Bundles;
@@ -30,7 +31,7 @@ public sealed class AssetBundleLoaderTests
             Engine.Core.Object? got = null;
             XResources.LoadAssetAsync("Assets/Main.txt", 1, typeof(TextAsset), (_, o) => got = o);
             Assert.Equal(new[] { "base.ab", "mid.ab", "main.ab" }, OpenOrder());
-            world.RunUntil(() => got is not null);
+            world.Host.RunUntil(() => got is not null, TimeSpan.FromSeconds(5));
             var main = world.Imp.FindFileLoader("main.ab")!;
             Assert.Equal(FileLoadState.AllLoaded, main.LoadState);
             Assert.Equal(1, main.Watcher.Count);
@@ -49,7 +50,7 @@ public sealed class AssetBundleLoaderTests
         var bundle = ((AssetBundleLoader)world.Imp.FindFileLoader("two.ab")!).Bundle;
         Engine.Core.Object? got = null;
         XResources.LoadAssetAsync("Assets/Two.txt", 1, null, (_, o) => got = o);
-        world.RunUntil(() => got is not null);
+        world.Host.RunUntil(() => got is not null, TimeSpan.FromSeconds(5));
         var loader = (AssetBundleLoader)world.Imp.FindFileLoader("two.ab")!;
         Assert.Equal(new[] { "two.ab" }, OpenOrder());
         Assert.Same(bundle, loader.Bundle);
@@ -69,7 +70,7 @@ public sealed class AssetBundleLoaderTests
         if (async)
         {
             XResources.LoadAssetAsync("Assets/Main.txt", 1, typeof(TextAsset), (_, o) => got = o);
-            world.RunUntil(() => got is not null);
+            world.Host.RunUntil(() => got is not null, TimeSpan.FromSeconds(5));
         }
         else
         {
@@ -93,7 +94,7 @@ public sealed class AssetBundleLoaderTests
             .Build();
         var loaded = false;
         XResources.LoadAssetAsync("Assets/Main.txt", 1, null, (_, o) => loaded = o is not null);
-        world.RunUntil(() => loaded);
+        world.Host.RunUntil(() => loaded, TimeSpan.FromSeconds(5));
         Assert.Equal(FileLoadState.Failed, world.Imp.FindFileLoader("gone.ab")!.LoadState);
         Assert.Equal(FileLoadState.AllLoaded, world.Imp.FindFileLoader("main.ab")!.LoadState);
         Assert.Null(XResources.LoadAsset("Assets/Gone.txt", out var goneId));
@@ -110,6 +111,6 @@ public sealed class AssetBundleLoaderTests
         Assert.NotNull(XResources.LoadAsset("Assets/A.txt", out _, 1));
         var got = false;
         XResources.LoadAssetAsync("Assets/B.txt", 1, null, (_, o) => got = o is not null);
-        world.RunUntil(() => got);
+        world.Host.RunUntil(() => got, TimeSpan.FromSeconds(5));
     }
 }

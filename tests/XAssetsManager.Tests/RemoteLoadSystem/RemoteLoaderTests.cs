@@ -51,7 +51,7 @@ public sealed class RemoteLoaderTests
         Assert.Null(XResources.LoadAsset("Assets/Remote2.txt", out var id2, 1));
         Assert.Equal(AssetLoadState.LoadFailed, XResources.GetAssetLoaderState(id2));
         world.Imp.Download("Remote/Pack.ab", (ok, _) => second = ok ? new TextAsset("x", Array.Empty<byte>()) : null);
-        world.RunUntil(() => first is not null && second is not null);
+        world.Host.RunUntil(() => first is not null && second is not null, TimeSpan.FromSeconds(5));
         Assert.Equal("Assets/Remote.txt", ((TextAsset)first!).Text);
         Assert.Single(server.RequestsTo("cdn/Remote/Pack.ab"));
         Assert.Equal("bytes=0-", server.RequestsTo("cdn/Remote/Pack.ab")[0].Header("Range"));
@@ -68,7 +68,7 @@ public sealed class RemoteLoaderTests
         var results = new System.Collections.Generic.List<bool>();
         world.Imp.Download("Remote/Pack.ab", (ok, _) => results.Add(ok));
         world.Imp.Download("remote/PACK.ab", (ok, _) => results.Add(ok));
-        world.RunUntil(() => results.Count == 2);
+        world.Host.RunUntil(() => results.Count == 2, TimeSpan.FromSeconds(5));
         Assert.Equal(new[] { true, true }, results);
         Assert.Single(server.RequestsTo("cdn/Remote/Pack.ab"));
     }
@@ -84,7 +84,7 @@ public sealed class RemoteLoaderTests
         File.WriteAllBytes(temp, bytes[..100]);
         Engine.Core.Object? got = null;
         XResources.LoadAssetAsync("Assets/Remote.txt", 1, typeof(TextAsset), (_, o) => got = o);
-        world.RunUntil(() => got is not null);
+        world.Host.RunUntil(() => got is not null, TimeSpan.FromSeconds(5));
         Assert.Equal("bytes=100-", server.RequestsTo("cdn/Remote/Pack.ab").Single().Header("Range"));
         Assert.False(File.Exists(temp));
     }
@@ -102,7 +102,7 @@ public sealed class RemoteLoaderTests
         File.WriteAllBytes(temp, bytes);
         Engine.Core.Object? got = null;
         XResources.LoadAssetAsync("Assets/Remote.txt", 1, typeof(TextAsset), (_, o) => got = o);
-        world.RunUntil(() => got is not null);
+        world.Host.RunUntil(() => got is not null, TimeSpan.FromSeconds(5));
         var ranges = server.RequestsTo("cdn/Remote/Pack.ab").Select(r => r.Header("Range")).ToArray();
         Assert.Equal(new[] { "bytes=" + bytes.Length + "-", "bytes=0-" }, ranges);
         Assert.Equal("Assets/Remote.txt", ((TextAsset)got!).Text);
@@ -116,7 +116,7 @@ public sealed class RemoteLoaderTests
         server.AddFault("cdn/Remote/Pack.ab", TestFault.FlipByte(10));
         Engine.Core.Object? got = null;
         XResources.LoadAssetAsync("Assets/Remote.txt", 1, typeof(TextAsset), (_, o) => got = o);
-        world.RunUntil(() => got is not null);
+        world.Host.RunUntil(() => got is not null, TimeSpan.FromSeconds(5));
         var requests = server.RequestsTo("cdn/Remote/Pack.ab");
         Assert.Equal(2, requests.Count);
         Assert.All(requests, r => Assert.Equal("bytes=0-", r.Header("Range")));
@@ -131,7 +131,7 @@ public sealed class RemoteLoaderTests
         using var system = new RemoteLoadSystemType();
         bool? ok = null;
         system.Download("Remote/Pack.ab", string.Empty, (success, _) => ok = success);
-        world.RunUntil(() => ok is not null);
+        world.Host.RunUntil(() => ok is not null, TimeSpan.FromSeconds(5));
         Assert.True(ok);
         Assert.Single(server.RequestsTo("cdn/Remote/Pack.ab"));
         Assert.True(File.Exists(Path.Combine(world.PersistentBundles, "remote", "pack.ab")));
@@ -148,7 +148,7 @@ public sealed class RemoteLoaderTests
         world.Imp.Download("Remote/Pack.ab", (ok, e) => { calls++; error = ok ? null : e; });
         var completed = false;
         XResources.LoadAssetAsync("Assets/Remote.txt", 1, null, (_, o) => completed = o is null);
-        world.RunUntil(() => completed && calls == 1);
+        world.Host.RunUntil(() => completed && calls == 1, TimeSpan.FromSeconds(5));
         world.Host.Step(3);
         Assert.Equal(1, calls);
         Assert.NotNull(error);

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine.Core;
 using Engine.Logging;
@@ -29,7 +30,7 @@ public sealed class SceneSystemTests
         Assert.Null(GameObject.Find("LevelRoot"));
         Assert.Equal(AssetLoadState.Loading, XResources.GetSceneLoadState(request.ID));
         request.allowSceneActivation = true;
-        world.RunUntil(() => request.IsDone);
+        world.Host.RunUntil(() => request.IsDone, TimeSpan.FromSeconds(5));
         Assert.Equal(new[] { true }, outcomes);
         Assert.NotNull(GameObject.Find("LevelRoot"));
         Assert.Equal(AssetLoadState.Loaded, XResources.GetSceneLoadState(LEVEL));
@@ -42,11 +43,11 @@ public sealed class SceneSystemTests
         var loaded = false;
         var id = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, ok => loaded = ok, null);
         Assert.NotEqual(0u, id);
-        world.RunUntil(() => loaded);
+        world.Host.RunUntil(() => loaded, TimeSpan.FromSeconds(5));
         var bundle = world.Imp.FindFileLoader("scenes/level.ab")!;
         Assert.Equal(1, bundle.Watcher.Count);
         Assert.NotNull(XResources.UnloadSceneAsync(LEVEL));
-        world.RunUntil(() => world.Imp.FindFileLoader("scenes/level.ab") is null);
+        world.Host.RunUntil(() => world.Imp.FindFileLoader("scenes/level.ab") is null, TimeSpan.FromSeconds(5));
         Assert.Equal(AssetLoadState.None, XResources.GetSceneLoadState(id));
         Assert.Null(XResources.UnloadSceneAsync(id));
     }
@@ -65,7 +66,7 @@ public sealed class SceneSystemTests
         var second = XResources.LoadSceneAsync(LEVEL, LoadSceneMode.Additive, null, null);
         XResources.AddSceneLoadAction(second, OnLoaded, null);
         XResources.AddSceneLoadAction(second, OnLoaded, null);
-        world.RunUntil(() => XResources.GetSceneLoadState(second) == AssetLoadState.Loaded);
+        world.Host.RunUntil(() => XResources.GetSceneLoadState(second) == AssetLoadState.Loaded, TimeSpan.FromSeconds(5));
         Assert.Equal(1, calls);
         Assert.Equal(0, late);
     }
@@ -91,8 +92,8 @@ public sealed class SceneSystemTests
         XResources.AddSceneLoadAction(first, Kept, Progress);
         XResources.AddSceneLoadAction(first, Removed, null);
         XResources.RemoveSceneLoadAction(first, Removed, Progress);
-        world.RunUntil(() => XResources.GetSceneLoadState(first) == AssetLoadState.Loaded
-            && XResources.GetSceneLoadState(second) == AssetLoadState.Loaded);
+        world.Host.RunUntil(() => XResources.GetSceneLoadState(first) == AssetLoadState.Loaded
+            && XResources.GetSceneLoadState(second) == AssetLoadState.Loaded, TimeSpan.FromSeconds(5));
         Assert.Equal(1, kept);
         Assert.Equal(0, removed);
         Assert.Equal(0, progress);

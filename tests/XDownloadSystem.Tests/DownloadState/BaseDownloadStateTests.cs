@@ -66,7 +66,7 @@ public sealed class BaseDownloadStateTests
 
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10), "no outcome");
 
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
         Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
@@ -148,7 +148,7 @@ public sealed class BaseDownloadStateTests
 
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10), "no outcome");
 
         var (code, message) = Assert.Single(outcome.Finished);
         if (name == "redirect-loop")
@@ -171,7 +171,7 @@ public sealed class BaseDownloadStateTests
         var again = f.Request("file.bin", s_body, hash: false);
         var second = new DownloadOutcome(again);
         f.System.Download(again);
-        Assert.True(f.RunUntil(() => second.Done), "no second outcome");
+        f.Host.RunUntil(() => second.Done, TimeSpan.FromSeconds(10), "no second outcome");
         Assert.Equal(ErrorCode.Success, second.Code);
         Assert.Equal(s_body, File.ReadAllBytes(again.SavedPath!));
     }
@@ -198,7 +198,7 @@ public sealed class BaseDownloadStateTests
         p.RetryCount = 0;
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10), "no outcome");
 
         var (code, message) = Assert.Single(outcome.Finished);
         Assert.Equal(ErrorCode.SystemError, code);
@@ -209,7 +209,7 @@ public sealed class BaseDownloadStateTests
         var again = f.Request("drip.bin", s_body);
         var second = new DownloadOutcome(again);
         f.System.Download(again);
-        Assert.True(f.RunUntil(() => second.Done), "no second outcome");
+        f.Host.RunUntil(() => second.Done, TimeSpan.FromSeconds(10), "no second outcome");
         Assert.Equal(ErrorCode.Success, second.Code);
         Assert.Equal(s_body, File.ReadAllBytes(again.SavedPath!));
         Assert.StartsWith("bytes=" + kept.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-",
@@ -230,7 +230,7 @@ public sealed class BaseDownloadStateTests
         p.RetryCount = 0;
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done), "no outcome");
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10), "no outcome");
 
         Assert.Equal(new[] { (ErrorCode.Success, (string?)null) }, outcome.Finished);
         Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
@@ -248,7 +248,7 @@ public sealed class BaseDownloadStateTests
         File.WriteAllBytes(p.TempSavedPath, body.AsSpan(0, 400).ToArray());
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
@@ -276,7 +276,7 @@ public sealed class BaseDownloadStateTests
         p.RestartDownload = name == "restart";
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
@@ -298,7 +298,7 @@ public sealed class BaseDownloadStateTests
         File.WriteAllBytes(path, body);
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
@@ -317,7 +317,7 @@ public sealed class BaseDownloadStateTests
         p.FileSize = 3000;
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.SystemError, outcome.Code);
         Assert.Contains("longer than expected", outcome.Finished[0].Message);
@@ -339,7 +339,7 @@ public sealed class BaseDownloadStateTests
         p.Timeout = 250;
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(expected, outcome.Code);
     }
@@ -362,7 +362,7 @@ public sealed class BaseDownloadStateTests
         File.CreateSymbolicLink(p.TempSavedPath, "/dev/full");
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.SystemError, outcome.Code);
         Assert.StartsWith("Disk full: could not write", outcome.Finished[0].Message);
@@ -380,10 +380,10 @@ public sealed class BaseDownloadStateTests
         var p = f.Request("slow.bin", body);
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Progress.Count > 0 && outcome.Progress[^1].Recieved > 10_000));
+        f.Host.RunUntil(() => outcome.Progress.Count > 0 && outcome.Progress[^1].Recieved > 10_000, TimeSpan.FromSeconds(10));
         f.System.CancelDownload(p.SavedPath);
-        Assert.True(f.RunUntil(() => outcome.Done));
-        f.RunUntil(() => false, 0.2);
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
+        f.Host.RunFor(TimeSpan.FromSeconds(0.2));
 
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, outcome.Finished);
         Assert.True(File.Exists(p.TempSavedPath));
@@ -399,7 +399,7 @@ public sealed class BaseDownloadStateTests
         p.RetryCount = 3;
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.SystemError, outcome.Code);
         Assert.Single(outcome.Finished);
@@ -415,7 +415,7 @@ public sealed class BaseDownloadStateTests
         var p = f.Request("a.bin", new byte[100], hash: false, f.Server.Url("b.bin"));
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10));
 
         Assert.Equal(ErrorCode.SystemError, outcome.Code);
         Assert.Single(f.Server.RequestsTo("a.bin"));
@@ -435,7 +435,7 @@ public sealed class BaseDownloadStateTests
         f.System.Download(p);
         // Frames in which attempt n stood completed before the next decision, counted per request made.
         var completeFrames = new int[8];
-        Assert.True(f.RunUntil(() =>
+        f.Host.RunUntil(() =>
         {
             var attempts = f.Server.Requests.Count;
             if (p.Result.Complete && attempts is > 0 and <= 7)
@@ -444,7 +444,7 @@ public sealed class BaseDownloadStateTests
             }
 
             return outcome.Done;
-        }, 20));
+        }, TimeSpan.FromSeconds(20));
         var waits = completeFrames.Take(7).Select(n => n * DT).ToList();
 
         var expected = new[] { 0f, 1.5f, 2.5f, 3.5f, 1.5f, 2.5f, 3.5f };
