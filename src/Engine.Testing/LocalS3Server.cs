@@ -50,7 +50,7 @@ public sealed class LocalS3Server : IDisposable
         var folder = Path.GetFullPath(serverFolder);
         if (!Directory.Exists(Path.Combine(folder, "node_modules", "s3rver")))
         {
-            throw new InvalidOperationException($"the local S3 server is not installed: run 'npm ci --prefix {folder}' (.ci/run does)");
+            throw new InvalidOperationException($"the local S3 server is not installed: run 'npm ci --prefix {folder}' (./test.sh does)");
         }
 
         Directory.CreateDirectory(dataFolder);

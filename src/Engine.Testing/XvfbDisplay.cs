@@ -25,7 +25,7 @@ public sealed class XvfbDisplay : IDisposable
     /// <summary>The value for DISPLAY, such as ":3".</summary>
     public string Name { get; }
 
-    /// <summary>True when the Xvfb server is installed (.ci/run installs it).</summary>
+    /// <summary>True when the Xvfb server is installed (./test.sh installs it).</summary>
     public static bool IsAvailable => FindServer() is not null;
 
     /// <summary>
@@ -34,7 +34,7 @@ public sealed class XvfbDisplay : IDisposable
     /// </summary>
     public static XvfbDisplay Start(string serverArgs = "-screen 0 1280x720x24")
     {
-        var path = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed (.ci/run installs it)");
+        var path = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed (./test.sh installs it)");
         var start = new ProcessStartInfo(path)
         {
             RedirectStandardOutput = true,
@@ -42,7 +42,9 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-displayfd", "1", "-nolisten", "tcp" })
+        // -noreset: a server that resets whenever its last client leaves refuses the clients that
+        // connect during the reset, and a test's processes come and go on one display.
+        foreach (var arg in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(arg);
         }

@@ -21,11 +21,27 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow? Open(int width, int height, string title, bool resizable, int targetFps, out string reason)
     {
         ArgumentNullException.ThrowIfNull(title);
-        if (!DisplayProbe.TryFindDisplay(out reason))
+        if (!DisplayProbe.TryOpen(out reason, out var probe))
         {
             return null;
         }
 
+        try
+        {
+            return Create(width, height, title, resizable, targetFps, out reason);
+        }
+        finally
+        {
+            // Held until the window library has its own connection, so the server never resets in between.
+            DisplayProbe.Close(probe);
+        }
+    }
+
+    public void Dispose() => RL.CloseWindow();
+
+    private static RaylibWindow? Create(int width, int height, string title, bool resizable, int targetFps, out string reason)
+    {
+        reason = string.Empty;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -49,6 +65,4 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         return new RaylibWindow();
     }
-
-    public void Dispose() => RL.CloseWindow();
 }

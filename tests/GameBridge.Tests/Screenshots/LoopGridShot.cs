@@ -25,7 +25,7 @@ internal static class LoopGridShot
         var font = SystemFonts.FindCjkFontFile() is { } fontPath ? SystemFonts.LoadFontBytes(fontPath) : null;
         if (font is null)
         {
-            Console.Error.WriteLine("loop grid shot: no Chinese font for the item texts (.ci/run installs one)");
+            Console.Error.WriteLine("loop grid shot: no Chinese font for the item texts (./test.sh installs one)");
             return 4;
         }
 

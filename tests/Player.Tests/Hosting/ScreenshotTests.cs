@@ -52,7 +52,7 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
             return;
         }
 
-        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (.ci/run installs it)");
+        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (./test.sh installs it)");
         var first = Path.Combine(m_dir, "first.png");
         var second = Path.Combine(m_dir, "second.png");
         // A real build served by the embedded dev server; the second run serves the same build again.

@@ -30,7 +30,7 @@ public sealed class WindowRoadTests : IDisposable
             return; // the window library ships no other Linux build
         }
 
-        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (.ci/run installs it)");
+        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (./test.sh installs it)");
         Directory.CreateDirectory(ShotFolder);
         string Shot(string name) => Path.Combine(ShotFolder, "road-" + (server == "nginx" ? "nginx-" : string.Empty) + name + ".png");
 
@@ -113,7 +113,7 @@ public sealed class WindowRoadTests : IDisposable
 
     private NginxServer StartNginx()
     {
-        Assert.True(NginxServer.IsAvailable, "nginx is needed for the window road (.ci/run installs it)");
+        Assert.True(NginxServer.IsAvailable, "nginx is needed for the window road (./test.sh installs it)");
         CopySettings();
         return NginxServer.Start(m_bench.CdnFolder);
     }

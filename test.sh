@@ -1,0 +1,46 @@
+#!/usr/bin/env bash
+# The test command: installs what the tests need on this machine, then runs every test.
+# Extra arguments go to dotnet test (for example --filter "FullyQualifiedName~Publish").
+set -euo pipefail
+cd "$(dirname "$0")"
+
+say() { echo "test.sh: $*" >&2; }
+
+# System packages (tests/system-packages.txt), through apt-get where this machine lets us.
+mapfile -t wanted < <(sed -e 's/#.*//' -e 's/[[:space:]]//g' -e '/^$/d' tests/system-packages.txt)
+if command -v dpkg-query >/dev/null 2>&1; then
+  missing=()
+  for p in "${wanted[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  done
+  if [ ${#missing[@]} -gt 0 ]; then
+    if [ "$(id -u)" = 0 ]; then
+      as_root=()
+    elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+      as_root=(sudo -n)
+    else
+      as_root=(none)
+    fi
+    if [ "${as_root[0]:-}" = none ]; then
+      say "missing system packages, tests that need them will fail: sudo apt-get install ${missing[*]}"
+    else
+      say "installing ${missing[*]}"
+      "${as_root[@]}" apt-get update -qq
+      "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+    fi
+  fi
+else
+  say "no dpkg here: install these by hand if the tests need them: ${wanted[*]}"
+fi
+
+# The local S3-compatible server of the publish tests, pinned by its lock file.
+s3=tests/s3server
+if [ ! -f "$s3/node_modules/.package-lock.json" ] || [ "$s3/package-lock.json" -nt "$s3/node_modules/.package-lock.json" ]; then
+  if command -v npm >/dev/null 2>&1; then
+    npm ci --prefix "$s3" --no-audit --no-fund --loglevel=error >/dev/null
+  else
+    say "npm is not installed: the publish tests need Node.js and npm for $s3"
+  fi
+fi
+
+exec dotnet test Vessaro.slnx "$@"
