@@ -29,9 +29,14 @@ public static class RecordDumper
     /// The asset configuration's dump, from "abconfig.ab" or from the raw "abconfig.bytes";
     /// <paramref name="keysHex"/> null uses the default key.
     /// </summary>
-    public static string Config(string path, string? keysHex = null)
+    public static string Config(string path, string? keysHex = null) => ReadConfig(Read(path), path, keysHex).ToString();
+
+    /// <summary>
+    /// The asset configuration in <paramref name="bytes"/>, its bundle ("abconfig.ab") or the raw record; a damaged
+    /// one, or one scrambled with another key, is a <see cref="PackException"/> naming <paramref name="path"/>.
+    /// </summary>
+    internal static XABConfig ReadConfig(byte[] bytes, string path, string? keysHex)
     {
-        var bytes = Read(path);
         if (bytes.Length >= 4 && bytes[0] == (byte)'P' && bytes[1] == (byte)'K')
         {
             bytes = ReadConfigAsset(bytes, path);
@@ -58,7 +63,7 @@ public static class RecordDumper
             throw new PackException($"not an asset configuration (or one scrambled with another key): {Path.GetFullPath(path)}", e);
         }
 
-        return config.ToString();
+        return config;
     }
 
     /// <summary>The downloaded-package tag set, one tag per line after the count.</summary>

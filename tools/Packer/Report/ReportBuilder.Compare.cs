@@ -1,0 +1,123 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Packer.Report.Model;
+using ResourcesPacker.Datas;
+using ResourcesPacker.StateMachines;
+using ResourcesPacker.Utilities;
+
+namespace Packer.Report;
+
+public static partial class ReportBuilder
+{
+    /// <summary>The new catalog against an older build's: resource files added, changed (another MD5) and removed, and the downloads.</summary>
+    public static BuildComparison Compare(ReportBuild older, ResPatchCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(older);
+        ArgumentNullException.ThrowIfNull(catalog);
+        var old = older.Catalog;
+        var oldByPath = new Dictionary<string, ResInfo>(StringComparer.Ordinal);
+        foreach (var file in old.ResInfoList ?? [])
+        {
+            oldByPath.TryAdd(file.FilePath, file);
+        }
+
+        var added = new List<FileChange>();
+        var changed = new List<FileChange>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in catalog.ResInfoList ?? [])
+        {
+            if (!seen.Add(file.FilePath))
+            {
+                continue;
+            }
+
+            if (!oldByPath.TryGetValue(file.FilePath, out var before))
+            {
+                added.Add(new FileChange(file.FilePath, 0, file.Size));
+            }
+            else if (!string.Equals(before.MD5, file.MD5, StringComparison.OrdinalIgnoreCase))
+            {
+                changed.Add(new FileChange(file.FilePath, before.Size, file.Size));
+            }
+        }
+
+        var removed = oldByPath.Values.Where(f => !seen.Contains(f.FilePath)).Select(f => new FileChange(f.FilePath, f.Size, 0)).ToList();
+        var downloads = new List<DeviceDownload> { Download(old, catalog, [ConstValue.PARENT_TAG]) with { Device = "base package" } };
+        var allTags = (old.ResPkgInfoList ?? []).Select(p => p.TagIndex).Append(ConstValue.PARENT_TAG).Distinct().Order().ToList();
+        if (allTags.Count > 1)
+        {
+            downloads.Add(Download(old, catalog, allTags) with { Device = "every package" });
+        }
+
+        return new BuildComparison(older.Label, old.VersionString, added, changed, removed, downloads);
+    }
+
+    /// <summary>
+    /// What a device on <paramref name="old"/> (null: a fresh one) with <paramref name="tags"/> installed downloads
+    /// for <paramref name="catalog"/>: the diff state's list, each entry as the files the download state fetches
+    /// (a path listed twice fetched once), and the same device installing the whole build.
+    /// </summary>
+    public static DeviceDownload Download(ResPatchCatalog? old, ResPatchCatalog catalog, List<int> tags)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(tags);
+        var (items, bytes) = DownloadList(old, catalog, tags);
+        var whole = old is null ? bytes : DownloadList(null, catalog, tags).Bytes;
+        return new DeviceDownload(string.Join(",", tags), tags, items, bytes, whole);
+    }
+
+    private static (List<DownloadItem> Items, long Bytes) DownloadList(ResPatchCatalog? old, ResPatchCatalog catalog, List<int> tags)
+    {
+        var installed = InstalledTags(tags);
+        var list = new List<IFileInfo>();
+        ResPatchDiff.Diff(old, catalog, installed, [], list);
+        var fetched = new HashSet<string>(StringComparer.Ordinal);
+        var items = new List<DownloadItem>(list.Count);
+        long total = 0;
+        var server = new List<IFileInfo>();
+        foreach (var entry in list)
+        {
+            server.Clear();
+            ResPatchDiff.AddServerFiles([entry], server);
+            long bytes = 0;
+            var count = 0;
+            foreach (var file in server)
+            {
+                // Archives and plain files live in different folders on the server, as the downloader keys them.
+                if (fetched.Add((file.IsCompressed ? "a:" : "f:") + file.FilePath))
+                {
+                    bytes += file.Size;
+                    count++;
+                }
+            }
+
+            var kind = entry switch
+            {
+                ResPackageInfo => "package",
+                ResCompressedFileInfo => "compressed",
+                _ => "file",
+            };
+            items.Add(new DownloadItem(kind, entry.FilePath, count, bytes));
+            total += bytes;
+        }
+
+        return (items, total);
+    }
+
+    // The tag record read from its own bytes, so nothing is written to disk.
+    private static DownloadedPackageTags InstalledTags(List<int> tags)
+    {
+        var transfer = new BinaryTransfer();
+        transfer.WriteInt32(tags.Count);
+        foreach (var tag in tags)
+        {
+            transfer.WriteInt32(tag);
+        }
+
+        var record = new DownloadedPackageTags(System.IO.Path.GetTempPath());
+        using var read = new BinaryTransfer(transfer.Buffer);
+        record.Deserialize(read);
+        return record;
+    }
+}
