@@ -1,0 +1,156 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Packer.Build;
+using Packer.Description;
+using Packer.Report;
+using Packer.Report.Model;
+using Xunit;
+
+namespace Packer.Tests.Report;
+
+public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
+{
+    private readonly DemoPatchFixture m_demo;
+
+    public ReportBuilderTests(DemoPatchFixture demo) => m_demo = demo;
+
+    [Fact]
+    public void The_demo_v2_against_v1_is_the_patch_the_player_is_asked_about()
+    {
+        var report = m_demo.Report;
+        var v2 = m_demo.Catalog;
+        var basePackage = v2.ResPkgInfoList!.Single(p => p.TagIndex == 0);
+        var comparison = Assert.Single(report.Comparisons);
+        Assert.Equal("1.0.0", comparison.AgainstVersion);
+
+        // A device with the base package alone gets the base package whole, as its volumes on the CDN.
+        var device = comparison.Downloads.Single(d => d.Device == "base package");
+        var item = Assert.Single(device.Items);
+        Assert.Equal(("package", "packages/base.zip", 2), (item.Kind, item.Path, item.ServerFiles));
+        Assert.Equal(basePackage.ResPkgVolumeInfoList!.Sum(v => new FileInfo(Path.Combine(m_demo.CdnRoot, v.FilePath)).Length), device.Bytes);
+        Assert.Equal(basePackage.Size, (uint)device.Bytes);
+        Assert.Equal(device.Bytes, device.WholeBytes);
+
+        // With the child packages installed too, the changed backgrounds bring the art package.
+        var every = comparison.Downloads.Single(d => d.Device == "every package");
+        Assert.Equal(["packages/art.zip", "packages/base.zip"], every.Items.Select(i => i.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(["bundles/art/bg_snow.ab"], comparison.Added.Select(f => f.Path));
+        Assert.Empty(comparison.Removed);
+        Assert.Contains(comparison.Changed, f => f.Path == "bundles/code/gamecode.ab");
+    }
+
+    [Fact]
+    public void The_demo_build_figures_match_its_files_on_disk()
+    {
+        var report = m_demo.Report;
+        var served = Directory.EnumerateFiles(m_demo.CdnRoot, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetFileName(f) != "res_patch_catalog.bin")
+            .Sum(f => new FileInfo(f).Length);
+        Assert.Equal(served, report.CdnBytes);
+        Assert.Equal(m_demo.Catalog.ResInfoList!.Count, report.FileCount);
+
+        // Every bundle's assets were read through the scrambling; the treemap's areas are the plain files' bytes.
+        var gamecode = report.Packages.Single(p => p.Tag == 0).Bundles.Single(b => b.Path == "bundles/code/gamecode.ab");
+        Assert.Equal(new FileInfo(Path.Combine(m_demo.CdnRoot, "Total", gamecode.Path)).Length, gamecode.Size);
+        Assert.Equal(24, gamecode.Assets.Count);
+        Assert.True(gamecode.Assets.Sum(a => a.Bytes) < gamecode.Size);
+        Assert.Equal(report.LargestAssets.Select(a => a.Bytes).OrderDescending(), report.LargestAssets.Select(a => a.Bytes));
+        Assert.Equal(12, report.CodeModules.Count);
+        Assert.All(report.CodeModules, c => Assert.Equal("valid", c.Signature));
+        Assert.Empty(report.UnreferencedBundles);
+    }
+
+    [Fact]
+    public void Child_packages_show_the_sizes_the_games_list_shows()
+    {
+        var art = m_demo.Catalog.ResPkgInfoList!.Single(p => p.TagIndex == 1);
+        var child = m_demo.Report.ChildPackages.Single(c => c.Tag == 1);
+        Assert.Equal((art.Size, art.RawSize), ((uint)child.Size, (uint)child.ContentSize));
+        Assert.Equal([1, 2], m_demo.Report.ChildPackages.Select(c => c.Tag));
+        Assert.Equal("1.0 KB to download (0.5 KB on disk)", ReportBuilder.ShownSize(1024, 512));
+        Assert.Equal("1.50 MB to download (3.00 MB on disk)", ReportBuilder.ShownSize(3 << 19, 3 << 20));
+    }
+
+    public static TheoryData<string, string[], string[], string[], string[]> Patches => new()
+    {
+        // why, texts changed in v2, texts dropped, texts added, what a device on v1 downloads
+        { "one bundle changed: it and the configuration as single files", ["a"], [], [], ["file:bundles/t/a.ab", "file:bundles/abconfig.ab"] },
+        { "most of the package changed: the package whole", ["a", "b", "c", "d"], [], [], ["package:packages/base.zip"] },
+        { "one dropped, one added", [], ["d"], ["e"], ["file:bundles/t/e.ab", "file:bundles/abconfig.ab"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Patches))]
+    public void A_device_on_the_older_build_downloads_what_the_diff_rules_pick(string why, string[] changed, string[] dropped, string[] added, string[] expected)
+    {
+        var root = PackerFixture.NewTempFolder();
+        try
+        {
+            var (v1, v2) = SmallPatch.Build(root, changed, dropped, added);
+            using var older = ReportBuild.Open(v1);
+            using var newer = ReportBuild.Open(v2);
+            var report = ReportBuilder.Build(newer, [older]);
+            var comparison = Assert.Single(report.Comparisons);
+            var device = Assert.Single(comparison.Downloads);
+            Assert.True(expected.Order(StringComparer.Ordinal).SequenceEqual(device.Items.Select(i => i.Kind + ":" + i.Path).Order(StringComparer.Ordinal)), why + ": " + string.Join(", ", device.Items.Select(i => i.Kind + ":" + i.Path)));
+
+            // The bytes are the files the CDN serves for those entries, measured on disk.
+            var cdn = Path.Combine(v2, "cdn", "vessarores", "android");
+            var onDisk = expected.Sum(e => new FileInfo(e.StartsWith("file:", StringComparison.Ordinal)
+                ? Path.Combine(cdn, "Total", e["file:".Length..])
+                : Path.Combine(cdn, e[(e.IndexOf(':') + 1)..])).Length);
+            Assert.Equal(onDisk, device.Bytes);
+            Assert.Equal(new FileInfo(Path.Combine(cdn, "packages", "base.zip")).Length, device.WholeBytes);
+            Assert.Equal(changed.Select(t => $"bundles/t/{t}.ab").Append("bundles/abconfig.ab").Order(StringComparer.Ordinal), comparison.Changed.Select(f => f.Path).Order(StringComparer.Ordinal));
+            Assert.Equal(added.Select(t => $"bundles/t/{t}.ab"), comparison.Added.Select(f => f.Path));
+            Assert.Equal(dropped.Select(t => $"bundles/t/{t}.ab"), comparison.Removed.Select(f => f.Path));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Bytes_stored_in_two_bundles_and_a_bundle_no_asset_points_at_are_listed()
+    {
+        var root = PackerFixture.NewTempFolder();
+        try
+        {
+            var (_, v2) = SmallPatch.Build(root, [], [], []);
+            using var build = ReportBuild.Open(v2);
+            var report = ReportBuilder.Build(build, []);
+            var shared = Assert.Single(report.SharedAssets);
+            Assert.Equal(["bundles/x/one.ab", "bundles/x/two.ab"], shared.Copies.Select(c => c.Bundle).Order(StringComparer.Ordinal));
+            Assert.Equal(shared.Copies.Min(c => c.Bytes), shared.WastedBytes);
+            Assert.Equal(["bundles/old/leftover.ab"], report.UnreferencedBundles.Select(b => b.Path));
+            Assert.Empty(report.Comparisons);
+            Assert.Empty(report.CodeModules);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_path_that_is_no_build_is_named()
+    {
+        var root = PackerFixture.NewTempFolder();
+        try
+        {
+            PackerFixture.Write(root, "not-a-package.apk", "text");
+            Assert.Contains("no build at", Assert.Throws<PackException>(() => ReportBuild.Open(Path.Combine(root, "missing"))).Message);
+            Assert.Contains("no res_patch_catalog.bin", Assert.Throws<PackException>(() => ReportBuild.Open(root)).Message);
+            Assert.Contains("not a build folder or an app package", Assert.Throws<PackException>(() => ReportBuild.Open(Path.Combine(root, "not-a-package.apk"))).Message);
+            PackerFixture.Write(root, "res_patch_catalog.bin", "no catalog");
+            Assert.Contains("not a patch catalog", Assert.Throws<PackException>(() => ReportBuild.Open(root)).Message);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
