@@ -22,7 +22,7 @@ public static class Program
     public const int EXIT_NO_CONTENT = 4;
 
     private const string USAGE =
-        "usage: FrameBudget [--files N] [--mb M] [--package] [--volume-mb V] [--runs R] [--game-frames G] [--nginx] [--work DIR] [--timeout S]";
+        "usage: FrameBudget [--files N] [--mb M] [--package] [--volume-mb V] [--runs R] [--game-frames G] [--nginx] [--work DIR] [--timeout S] [--charts DIR] [--build-only]";
 
     public static int Main(string[] args)
     {
@@ -47,6 +47,8 @@ public static class Program
         var gameFrames = 600;
         var nginx = false;
         string? work = null;
+        string? charts = null;
+        var buildOnly = false;
         var timeout = 900.0;
         for (var i = 0; i < args.Length; i++)
         {
@@ -61,6 +63,8 @@ public static class Program
                 case "--nginx": nginx = true; break;
                 case "--work": work = Value(args, ++i); break;
                 case "--timeout": timeout = Int(args, ++i, 1); break;
+                case "--charts": charts = Value(args, ++i); break;
+                case "--build-only": buildOnly = true; break;
                 default: throw new ArgumentException("unknown argument " + args[i]);
             }
         }
@@ -78,7 +82,14 @@ public static class Program
             return EXIT_USAGE;
         }
 
+        if (buildOnly && work is null)
+        {
+            Console.Error.WriteLine("FrameBudget: --build-only keeps the build, so it needs --work DIR");
+            return EXIT_USAGE;
+        }
+
         var keep = work is not null;
+        charts = Path.GetFullPath(charts ?? Path.Combine(repo, "bench", "charts"));
         var root = Path.GetFullPath(work ?? Path.Combine(Path.GetTempPath(), "framebudget-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)));
         try
         {
@@ -97,6 +108,12 @@ public static class Program
             var catalog = content.Cdn.Catalog;
             Say(string.Create(CultureInfo.InvariantCulture,
                 $"v2: {catalog.ResInfoList!.Count} files, {catalog.ResInfoList.Sum(f => (long)f.Size) / (1024.0 * 1024):0.0} MiB, built in {built.Elapsed.TotalSeconds:0} s ({(package ? "whole base package, " + volumeMb + " MiB volumes" : "single files")})"));
+
+            if (buildOnly)
+            {
+                Say("build only: v1 in " + content.App.AppPackagePath + ", v2 in " + content.CdnRoot);
+                return EXIT_OK;
+            }
 
             var settings = Path.Combine(repo, "content", "setting.json");
             var servers = new List<(string Name, string Url, IDisposable Server)>();
@@ -127,7 +144,17 @@ public static class Program
                         var patch = Road(content.App.AppPackagePath!, url, data, "patch", gameFrames, timeout);
                         Say($"{name}, run {run}: the same start again, up to date");
                         var upToDate = Road(content.App.AppPackagePath!, url, data, "up-to-date", gameFrames, timeout);
-                        failed |= !Report(name, run, patch, upToDate);
+                        if (Report(name, run, patch, upToDate))
+                        {
+                            Directory.CreateDirectory(charts);
+                            var chart = Path.Combine(charts, $"frame-budget-{name.Replace(' ', '-')}-{run.ToString(CultureInfo.InvariantCulture)}.svg");
+                            FrameChart.Write(chart, string.Create(CultureInfo.InvariantCulture, $"Frame steps, {catalog.ResInfoList.Count:N0} files ({(package ? "whole package" : "single files")}), {name}, run {run}"), patch, upToDate);
+                            Say("chart: " + chart);
+                        }
+                        else
+                        {
+                            failed = true;
+                        }
                     }
                 }
             }

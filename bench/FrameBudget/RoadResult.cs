@@ -21,6 +21,9 @@ public sealed class RoadResult
 
     public FrameStats Whole => FrameStats.Of(m_frames.ConvertAll(f => f.Ticks));
 
+    /// <summary>Each frame's step in stopwatch ticks and its phase, in frame order.</summary>
+    public IEnumerable<(long Ticks, int Phase)> Steps => m_frames.Select(f => (f.Ticks, f.Phase));
+
     /// <summary>The phases in the order the road first reached them.</summary>
     public IEnumerable<int> PhaseOrder => m_frames.Select(f => f.Phase).Distinct();
 
