@@ -27,7 +27,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
 
     public static TheoryData<string[], string> BadArguments => new()
     {
-        { [], "error: Packer wants a command: build, demo, dump, publish" },
+        { [], "error: Packer wants a command: build, demo, dump, report, diff, publish" },
         { ["frobnicate"], "error: unknown command 'frobnicate'" },
         { ["dump", "nothing", "x"], "error: unknown command 'dump nothing'" },
         { ["dump", "catalog"], "error: dump catalog wants a file" },
@@ -43,6 +43,10 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["build", "x.json", "y.json"], "error: unknown argument 'y.json'" },
         { ["build", "x.json", "--quiet", "false"], "error: unknown argument 'false'" },
         { ["demo", "--bogus"], "error: unknown argument '--bogus'" },
+        { ["report", "build"], "error: --out report.html is required" },
+        { ["report", "build", "--out", "r.html", "--against"], "error: --against needs an older build" },
+        { ["report", "build", "--out", "r.html", "--json"], "error: --json needs a value" },
+        { ["diff", "old"], "error: diff wants the build it patches to" },
     };
 
     [Theory]
@@ -67,6 +71,10 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["dump", "catalog", "{config}"], "error: not a patch catalog: {config}" },
         { ["dump", "tags", "{catalog}"], "error: not a downloaded-package tag file: {catalog}" },
         { ["dump", "config", "{catalog}"], "error: not an asset configuration (or one scrambled with another key): {catalog}" },
+        { ["report", "{dir}/missing", "--out", "{dir}/r.html"], "error: no build at {dir}/missing" },
+        { ["report", "{dir}", "--out", "{dir}/r.html"], "error: no res_patch_catalog.bin in {dir}" },
+        { ["report", "{build}", "--out", "{dir}/no/r.html"], "error: no folder for {dir}/no/r.html" },
+        { ["diff", "{config}", "{build}"], "error: not a build folder or an app package: {config}" },
     };
 
     [Theory]
@@ -139,6 +147,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
     {
         var cdn = Path.Combine(m_demo.Root, BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH);
         return text.Replace("{dir}", m_dir, StringComparison.Ordinal)
+            .Replace("{build}", m_demo.Root, StringComparison.Ordinal)
             .Replace("{catalog}", Path.Combine(cdn, ConstValue.CATALOG_FILE_NAME), StringComparison.Ordinal)
             .Replace("{config}", Path.Combine(cdn, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, "bundles", XAssetsManager.XResourcesImp.CONFIG_BUNDLE_NAME), StringComparison.Ordinal);
     }

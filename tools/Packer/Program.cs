@@ -52,6 +52,8 @@ public static class Program
         root.Add(BuildCommand.Create());
         root.Add(DemoCommand.Create());
         root.Add(DumpCommand.Create());
+        root.Add(ReportCommand.Create());
+        root.Add(DiffCommand.Create());
         var publish = PublishCommand.Create();
         root.Add(publish);
         var commandLine = new ToolCommandLine(root, "Packer", "error: ",
