@@ -14,12 +14,21 @@ namespace ResourcesPacker.Tests.Flow;
 public sealed class DemoBuilds : IDisposable
 {
     public DemoBuilds()
+        : this(fileByFile: false)
+    {
+    }
+
+    /// <param name="fileByFile">
+    /// Builds unscrambled, with thresholds that never fetch a package whole, so a patch fetches changed files one by
+    /// one and their bytes keep what the versions share.
+    /// </param>
+    internal DemoBuilds(bool fileByFile)
     {
         Root = Path.Combine(Path.GetTempPath(), "flow-demo-" + Guid.NewGuid().ToString("N")[..10]);
         var content = Path.Combine(RepoRoot(), "content");
-        PackBuilder.Build(PackDescription.Load(Path.Combine(content, "pack.v1.json")),
+        PackBuilder.Build(Description(content, "pack.v1.json", fileByFile),
             new BuildOptions { OutputRoot = Path.Combine(Root, "v1"), Targets = BuildTargets.Both });
-        PackBuilder.Build(PackDescription.Load(Path.Combine(content, "pack.v2.json")),
+        PackBuilder.Build(Description(content, "pack.v2.json", fileByFile),
             new BuildOptions { OutputRoot = Path.Combine(Root, "v2"), Targets = BuildTargets.Cdn });
         SettingsFile = Path.Combine(content, "setting.json");
     }
@@ -56,6 +65,26 @@ public sealed class DemoBuilds : IDisposable
         {
             Directory.Delete(Root, recursive: true);
         }
+    }
+
+    private PackDescription Description(string content, string name, bool fileByFile)
+    {
+        var path = Path.Combine(content, name);
+        if (!fileByFile)
+        {
+            return PackDescription.Load(path);
+        }
+
+        // The same description beside the others' outputs, its relative paths made absolute.
+        var text = File.ReadAllText(path)
+            .Replace("\"ContentRoot\": \"", "\"ContentRoot\": \"" + content + "/", StringComparison.Ordinal)
+            .Replace("\"../game/", "\"" + Path.GetDirectoryName(content) + "/game/", StringComparison.Ordinal)
+            .Replace("\"Scramble\": true", "\"Scramble\": false", StringComparison.Ordinal)
+            .Replace("\"PackageSize\": 0.5, \"PackageCount\": 0.5", "\"PackageSize\": 1.0, \"PackageCount\": 1.0", StringComparison.Ordinal);
+        Directory.CreateDirectory(Root);
+        var copy = Path.Combine(Root, name);
+        File.WriteAllText(copy, text);
+        return PackDescription.Load(copy);
     }
 
     internal static string RepoRoot()

@@ -173,7 +173,10 @@ public sealed partial class DownloadPatchResState : IResPatchState
 
     private void SetState(DownloadStateType state) => Volatile.Write(ref m_stateType, (int)state);
 
-    private IDownloader CreateDownloader() => m_downloader ??= new ResDownloader(StateMachine.Context.ResPatchURLs);
+    // With the server's catalog at hand, files may come as deltas of what the device holds (when the server has an index).
+    private IDownloader CreateDownloader() => m_downloader ??= StateMachine.Context.RemoteResPatchCatalogData is { Length: > 0 } catalog
+        ? new DeltaDownloader(StateMachine.Context.ResPatchURLs, catalog)
+        : new ResDownloader(StateMachine.Context.ResPatchURLs);
 
     private void DisposeDownloader()
     {

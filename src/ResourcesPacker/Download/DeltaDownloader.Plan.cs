@@ -1,0 +1,150 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
+using PatchLog = ResourcesPacker.Logger.Logger;
+
+namespace ResourcesPacker.Download;
+
+public sealed partial class DeltaDownloader
+{
+    /// <summary>
+    /// On a worker: fetches the index, picks a delta for each plain file whose bytes on the device match an entry's
+    /// old size and CRC-32 (and whose new size and CRC-32 are the catalog's), then measures the list with the deltas
+    /// in place of those files. Reported bytes count what a delta saves as already there, so what is left is what
+    /// will really be fetched; a planned delta is never "whole", since it still has to be applied.
+    /// </summary>
+    public void GetHasDownloadedSize(
+        IReadOnlyList<IFileInfo> fileInfos, Action<float>? onProgress, Action<long, long, bool>? onFinished, bool moveFileWhenIsWhole)
+    {
+        ArgumentNullException.ThrowIfNull(fileInfos);
+        var files = new List<IFileInfo>(fileInfos.Count);
+        foreach (var file in fileInfos)
+        {
+            if (file is not null)
+            {
+                files.Add(file);
+            }
+        }
+
+        var roots = PatchFileRequest.Roots.Current();
+        var urls = m_main.DownloadURLs;
+        _ = Task.Run(async () =>
+        {
+            var (index, why) = await DeltaIndexFetch.FetchAsync(urls, m_catalogBytes).ConfigureAwait(false);
+            if (index is null)
+            {
+                PatchLog.Log("no delta index: " + why);
+            }
+
+            var plan = index is null ? null : Plan(index, files, roots);
+            Volatile.Write(ref m_plan, plan);
+            var measured = new List<IFileInfo>(files.Count);
+            long credit = 0;
+            foreach (var file in files)
+            {
+                if (plan is not null && plan.TryGetValue(file.FilePath, out var entry) && !file.IsCompressed)
+                {
+                    var delta = new DeltaFileInfo(file, entry);
+                    credit += delta.Saving;
+                    measured.Add(delta);
+                }
+                else
+                {
+                    measured.Add(file);
+                }
+            }
+
+            m_main.GetHasDownloadedSize(
+                measured,
+                onProgress,
+                (downloaded, total, whole) => onFinished?.Invoke(downloaded + credit, total + credit, whole && credit == 0 && (plan is null || plan.Count == 0)),
+                moveFileWhenIsWhole);
+        });
+    }
+
+    /// <summary>Deltas usable on this device, by target path; also clears part files a killed apply left.</summary>
+    internal static Dictionary<string, DeltaIndexEntry> Plan(DeltaIndex index, IReadOnlyList<IFileInfo> files, PatchFileRequest.Roots roots)
+    {
+        var byPath = new Dictionary<string, List<DeltaIndexEntry>>(StringComparer.Ordinal);
+        foreach (var entry in index.Entries)
+        {
+            if (entry is null || !IsWellFormed(entry, roots))
+            {
+                continue;
+            }
+
+            if (!byPath.TryGetValue(entry.FilePath, out var list))
+            {
+                byPath[entry.FilePath] = list = new List<DeltaIndexEntry>(1);
+            }
+
+            list.Add(entry);
+        }
+
+        var plan = new Dictionary<string, DeltaIndexEntry>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (file.IsCompressed || file.CustomURLs is { Length: > 0 } || PatchFileRequest.TryGetSavedPath(file, roots, out var saved) is not null)
+            {
+                continue;
+            }
+
+            DeleteStalePart(saved);
+            if (!byPath.TryGetValue(file.FilePath, out var candidates) || plan.ContainsKey(file.FilePath))
+            {
+                continue;
+            }
+
+            var length = new FileInfo(saved) is { Exists: true } info ? info.Length : -1;
+            uint? crc = null;
+            foreach (var entry in candidates)
+            {
+                if (entry.NewSize != file.Size || entry.NewHash != file.Hash || entry.OldSize != length)
+                {
+                    continue;
+                }
+
+                // Only a file of the right length is hashed, once.
+                crc ??= Utils.GetFileCrc32(saved);
+                if (crc == entry.OldHash && entry.OldHash != entry.NewHash)
+                {
+                    plan[file.FilePath] = entry;
+                    break;
+                }
+            }
+        }
+
+        return plan;
+    }
+
+    // A hostile or damaged entry is skipped: its delta must be a file of the delta folder and smaller than the file.
+    private static bool IsWellFormed(DeltaIndexEntry entry, PatchFileRequest.Roots roots) =>
+        entry.DeltaSize > 0
+        && entry.DeltaSize < entry.NewSize
+        && entry.OldSize > 0
+        && entry.DeltaName.StartsWith(DeltaIndex.FOLDER + "/", StringComparison.Ordinal)
+        && entry.DeltaName.EndsWith(DeltaIndex.DELTA_EXTENSION, StringComparison.Ordinal)
+        && Utils.TryGetPathUnderRoot(roots.Staging, entry.DeltaName, out _)
+        && Utils.TryGetPathUnderRoot(roots.Temp, entry.DeltaName, out _)
+        && Utils.TryGetPathUnderRoot(roots.Data, entry.FilePath, out _);
+
+    private static void DeleteStalePart(string saved)
+    {
+        var part = saved + PART_SUFFIX;
+        try
+        {
+            if (File.Exists(part))
+            {
+                File.Delete(part);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Truncated by the next apply anyway.
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System;
+using System.IO;
+using Engine.Testing;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Download;
+using ResourcesPacker.Utilities;
+
+namespace ResourcesPacker.Tests.Download;
+
+public sealed class DeltaDownloaderTests : IDisposable
+{
+    private static readonly byte[] s_v1 = TempSandbox.Pattern(4_000, seed: 1);
+    private static readonly byte[] s_v2 = TempSandbox.Pattern(4_100, seed: 2);
+    private static readonly byte[] s_v3 = TempSandbox.Pattern(4_200, seed: 3);
+
+    private readonly TempSandbox m_box = new("vessaro-deltaplan");
+
+    public void Dispose() => m_box.Dispose();
+
+    private static DeltaIndexEntry From(byte[] old, string path = "bundles/a.ab") => new()
+    {
+        FilePath = path,
+        OldSize = (uint)old.Length,
+        OldHash = Crc32.Append(0, old),
+        DeltaName = DeltaIndex.DeltaNameFor(Crc32.Append(0, old), Crc32.Append(0, s_v3), 1),
+        DeltaSize = 100,
+        DeltaHash = 1,
+        NewSize = (uint)s_v3.Length,
+        NewHash = Crc32.Append(0, s_v3),
+    };
+
+    // The index of v3 keeps deltas from v2 and v1; a device picks the one from the bytes it holds.
+    [Theory]
+    [InlineData("v2", "v2")]
+    [InlineData("v1", "v1")]
+    [InlineData("v0", null)]
+    [InlineData("none", null)]
+    [InlineData("v3", null)]
+    public void A_device_uses_the_delta_from_its_own_version_and_none_when_it_holds_no_listed_bytes(string held, string? expected)
+    {
+        var roots = new PatchFileRequest.Roots(m_box.CreateFolder("data"), m_box.CreateFolder("zip_temp"), m_box.CreateFolder("temp"));
+        var bytes = held switch { "v1" => s_v1, "v2" => s_v2, "v3" => s_v3, "v0" => TempSandbox.Pattern(4_000, seed: 9), _ => null };
+        if (bytes is not null)
+        {
+            m_box.WriteFile("data/bundles/a.ab", bytes);
+        }
+
+        m_box.WriteFile("data/bundles/a.ab" + DeltaDownloader.PART_SUFFIX, [1, 2, 3]);
+        var index = new DeltaIndex { Entries = { From(s_v2), From(s_v1) } };
+        var file = new ResInfo { FilePath = "bundles/a.ab", Size = (uint)s_v3.Length, Hash = Crc32.Append(0, s_v3) };
+
+        var plan = DeltaDownloader.Plan(index, [file], roots);
+
+        uint? wanted = expected is null ? null : From(expected == "v1" ? s_v1 : s_v2).OldHash;
+        uint? planned = plan.TryGetValue(file.FilePath, out var entry) ? entry.OldHash : null;
+        Assert.Equal(wanted, planned);
+        Assert.False(File.Exists(m_box.PathOf("data/bundles/a.ab" + DeltaDownloader.PART_SUFFIX)));
+    }
+
+    [Theory]
+    [InlineData("escaping delta name")]
+    [InlineData("delta outside its folder")]
+    [InlineData("delta as large as the file")]
+    [InlineData("new bytes not the catalog's")]
+    [InlineData("escaping path")]
+    public void An_entry_a_hostile_index_bends_is_never_planned(string bend)
+    {
+        var roots = new PatchFileRequest.Roots(m_box.CreateFolder("data"), m_box.CreateFolder("zip_temp"), m_box.CreateFolder("temp"));
+        m_box.WriteFile("data/bundles/a.ab", s_v2);
+        var entry = From(s_v2);
+        switch (bend)
+        {
+            case "escaping delta name": entry.DeltaName = "deltas/../../x" + DeltaIndex.DELTA_EXTENSION; break;
+            case "delta outside its folder": entry.DeltaName = "bundles/a.ab"; break;
+            case "delta as large as the file": entry.DeltaSize = entry.NewSize; break;
+            case "new bytes not the catalog's": entry.NewHash ^= 1; break;
+            case "escaping path": entry.FilePath = "../a.ab"; break;
+        }
+
+        var file = new ResInfo { FilePath = entry.FilePath, Size = (uint)s_v3.Length, Hash = Crc32.Append(0, s_v3) };
+        Assert.Empty(DeltaDownloader.Plan(new DeltaIndex { Entries = { entry } }, [file], roots));
+    }
+}
