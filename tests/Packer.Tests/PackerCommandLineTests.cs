@@ -47,6 +47,9 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["report", "build", "--out", "r.html", "--against"], "error: --against needs an older build" },
         { ["report", "build", "--out", "r.html", "--json"], "error: --json needs a value" },
         { ["diff", "old"], "error: diff wants the build it patches to" },
+        { ["build", "x.json", "--delta-from"], "error: --delta-from needs an older build's folder" },
+        { ["build", "x.json", "--delta-share", "2"], "error: --delta-share needs a share between 0 and 1: 2" },
+        { ["dump", "deltas"], "error: dump deltas wants a file" },
     };
 
     [Theory]
@@ -75,6 +78,8 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["report", "{dir}", "--out", "{dir}/r.html"], "error: no res_patch_catalog.bin in {dir}" },
         { ["report", "{build}", "--out", "{dir}/no/r.html"], "error: no folder for {dir}/no/r.html" },
         { ["diff", "{config}", "{build}"], "error: not a build folder or an app package: {config}" },
+        { ["dump", "deltas", "{catalog}"], "error: not a delta index: {catalog}" },
+        { ["build", "{dir}/key.json", "--delta-from", "{dir}"], "error: not a build folder (no res_patch_catalog.bin): {dir}" },
     };
 
     [Theory]

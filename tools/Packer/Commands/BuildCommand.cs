@@ -1,6 +1,7 @@
 using System.CommandLine;
 using CommandLine;
 using Packer.Build;
+using Packer.Delta;
 using Packer.Description;
 
 namespace Packer.Commands;
@@ -17,9 +18,19 @@ public static class BuildCommand
         var signingKey = ToolOptions.Text("--signing-key", "key.pem",
             "ECDSA P-256 private key that signs the code modules (default: a development key made in the output folder on first use)");
         var quiet = ToolOptions.Flag("--quiet", "print no progress");
+        var deltaFrom = ToolOptions.Repeated("--delta-from", "folder",
+            "older builds (output folder, CDN folder or resource root) to make deltas from, newest first", "an older build's folder", 1);
+
+        // One flag, then its folders: "--delta-from v3 v2 v1".
+        deltaFrom.Arity = ArgumentArity.OneOrMore;
+        var deltaShare = ToolOptions.Value<double>("--delta-share", "share",
+            "keep a delta only when it is smaller than this share of the new file (default 0.5)", "a share between 0 and 1",
+            (string text, out double value) => double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value) && value > 0 && value <= 1
+                ? null
+                : "--delta-share needs a share between 0 and 1: " + text);
         var command = new Command("build", "Builds one version into <folder>/app/<product>.apk and <folder>/cdn/vessarores/android/.")
         {
-            description, output, appOnly, cdnOnly, signingKey, quiet,
+            description, output, appOnly, cdnOnly, signingKey, quiet, deltaFrom, deltaShare,
         };
         ToolOptions.Exclusive(command, appOnly, cdnOnly);
         command.SetAction(parse =>
@@ -32,7 +43,13 @@ public static class BuildCommand
                 SigningKeyPath = parse.GetValue(signingKey),
                 Progress = parse.GetValue(quiet) ? null : writer.WriteLine,
             };
+            var bases = DeltaStep.Bases(parse.GetValue(deltaFrom) ?? []);
             var result = PackBuilder.Build(PackDescription.Load(parse.GetRequiredValue(description)), options);
+            if (bases.Count > 0 && result.CdnFolder is not null)
+            {
+                var share = parse.GetResult(deltaShare) is null ? new DeltaMakeOptions().MaxShare : parse.GetValue(deltaShare);
+                DeltaStep.Run(result.CdnFolder, bases, new DeltaMakeOptions { MaxShare = share }, writer);
+            }
             if (result.AppPackagePath is not null)
             {
                 writer.WriteLine("app package: " + result.AppPackagePath);

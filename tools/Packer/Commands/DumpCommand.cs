@@ -5,7 +5,7 @@ using Packer.Dump;
 
 namespace Packer.Commands;
 
-/// <summary>"dump catalog|config|tags FILE": a record's text dump.</summary>
+/// <summary>"dump catalog|config|tags|deltas FILE": a record's text dump.</summary>
 public static class DumpCommand
 {
     public static Command Create()
@@ -16,11 +16,12 @@ public static class DumpCommand
                 value = text;
                 return IsHex(text) ? null : "--keys is not hexadecimal: " + text;
             });
-        return new Command("dump", "Prints a record's text dump: dump catalog FILE, dump config FILE [--keys HEX], dump tags FILE.")
+        return new Command("dump", "Prints a record's text dump: dump catalog FILE, dump config FILE [--keys HEX], dump tags FILE, dump deltas FILE.")
         {
             Kind("catalog", "res_patch_catalog.bin", "a patch catalog", RecordDumper.Catalog),
             Kind("config", "abconfig.ab", "an asset configuration (abconfig.ab or abconfig.bytes)", (file, parse) => RecordDumper.Config(file, parse.GetValue(keys)), keys),
             Kind("tags", "record_tags.bin", "a downloaded-package tag file", RecordDumper.Tags),
+            Kind("deltas", "deltas/CRC.index", "a delta index", RecordDumper.Deltas),
         };
     }
 

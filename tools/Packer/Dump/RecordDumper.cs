@@ -77,6 +77,14 @@ public static class RecordDumper
         return sb.ToString();
     }
 
+    /// <summary>A delta index's dump: the version, then one line per delta.</summary>
+    public static string Deltas(string path)
+    {
+        var index = new DeltaIndex();
+        Decode(path, "delta index", index.Deserialize);
+        return index.ToString();
+    }
+
     // The bundle index is the engine's own; read just the fields needed to find the asset's entry.
     private static byte[] ReadConfigAsset(byte[] bundle, string path)
     {

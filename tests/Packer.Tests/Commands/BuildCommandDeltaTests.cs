@@ -1,0 +1,35 @@
+using System;
+using System.IO;
+using System.Linq;
+using ResourcesPacker.Datas;
+
+namespace Packer.Tests.Commands;
+
+public sealed class BuildCommandDeltaTests : IDisposable
+{
+    private readonly string m_dir = PackerFixture.NewTempFolder();
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [Fact]
+    public void A_build_given_an_older_build_publishes_its_delta_index_and_dump_shows_it()
+    {
+        var v1 = Path.Combine(m_dir, "v1");
+        Assert.Equal(0, Program.Run(["build", PackerFixture.DemoDescription(1), "--out", v1, "--cdn-only", "--quiet"], new StringWriter()));
+        var output = new StringWriter();
+        var v2 = Path.Combine(m_dir, "v2");
+
+        Assert.Equal(0, Program.Run(["build", PackerFixture.DemoDescription(2), "--out", v2, "--cdn-only", "--quiet", "--delta-from", v1, "--delta-share", "1"], output));
+
+        var root = Path.Combine(v2, "cdn", ConstValue.RESOURCE_SERVER_PATH);
+        var key = DeltaIndex.KeyFor(File.ReadAllBytes(Path.Combine(root, ConstValue.CATALOG_FILE_NAME)));
+        var line = output.ToString().Split('\n').Single(l => l.StartsWith("deltas: ", StringComparison.Ordinal));
+        Assert.EndsWith("(" + key + ")", line.TrimEnd(), StringComparison.Ordinal);
+        var dump = new StringWriter();
+        Assert.Equal(0, Program.Run(["dump", "deltas", Path.Combine(root, key)], dump));
+        Assert.StartsWith("VersionString:2.0.0", dump.ToString(), StringComparison.Ordinal);
+        var index = DeltaIndex.FromBytes(File.ReadAllBytes(Path.Combine(root, key)));
+        Assert.Contains("Deltas:" + index.Entries.Count, dump.ToString(), StringComparison.Ordinal);
+        Assert.All(index.Entries, e => Assert.True(File.Exists(Path.Combine(root, e.DeltaName))));
+    }
+}
