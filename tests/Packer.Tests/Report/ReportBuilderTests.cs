@@ -1,11 +1,14 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using Packer.Build;
 using Packer.Description;
 using Packer.Report;
 using Packer.Report.Model;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
 using Xunit;
 
 namespace Packer.Tests.Report;
@@ -106,6 +109,67 @@ public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
             Assert.Equal(changed.Select(t => $"bundles/t/{t}.ab").Append("bundles/abconfig.ab").Order(StringComparer.Ordinal), comparison.Changed.Select(f => f.Path).Order(StringComparer.Ordinal));
             Assert.Equal(added.Select(t => $"bundles/t/{t}.ab"), comparison.Added.Select(f => f.Path));
             Assert.Equal(dropped.Select(t => $"bundles/t/{t}.ab"), comparison.Removed.Select(f => f.Path));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, bool, uint, string> Deltas => new()
+    {
+        // why, the delta is on the CDN, what the entry's old CRC-32 is off by, what a device on v1 gets for bundles/t/a.ab
+        { "a delta from the device's bytes replaces the file", true, 0, "delta" },
+        { "a delta the CDN lacks leaves the file whole", false, 0, "file" },
+        { "a delta from other bytes is not the device's", true, 1, "file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deltas))]
+    public void A_changed_file_comes_as_its_delta_only_when_the_device_can_apply_it(string why, bool served, uint crcOff, string expected)
+    {
+        var root = PackerFixture.NewTempFolder();
+        try
+        {
+            var (v1, v2) = SmallPatch.Build(root, ["a"], [], []);
+            var cdn1 = Path.Combine(v1, "cdn", "vessarores", "android");
+            var cdn2 = Path.Combine(v2, "cdn", "vessarores", "android");
+            var oldFile = Path.Combine(cdn1, "Total", "bundles", "t", "a.ab");
+            var newFile = Path.Combine(cdn2, "Total", "bundles", "t", "a.ab");
+            var made = Path.Combine(root, "a.zsd");
+            var zstd = Process.Start(new ProcessStartInfo("zstd", ["-q", "-19", "--patch-from=" + oldFile, newFile, "-o", made]) { UseShellExecute = false })!;
+            zstd.WaitForExit();
+            Assert.Equal(0, zstd.ExitCode);
+            var delta = File.ReadAllBytes(made);
+            var oldRecord = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(cdn1, ConstValue.CATALOG_FILE_NAME))).ResInfoList!.Single(f => f.FilePath == "bundles/t/a.ab");
+            var catalogBytes = File.ReadAllBytes(Path.Combine(cdn2, ConstValue.CATALOG_FILE_NAME));
+            var newRecord = ResPatchCatalog.FromBytes(catalogBytes).ResInfoList!.Single(f => f.FilePath == "bundles/t/a.ab");
+            var entry = new DeltaIndexEntry
+            {
+                FilePath = newRecord.FilePath,
+                OldSize = oldRecord.Size,
+                OldHash = oldRecord.Hash + crcOff,
+                NewSize = newRecord.Size,
+                NewHash = newRecord.Hash,
+                DeltaSize = (uint)delta.Length,
+                DeltaHash = Crc32.Append(0, delta),
+            };
+            entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
+            Assert.True(entry.DeltaSize < entry.NewSize, $"the delta ({entry.DeltaSize} bytes) is not smaller than the file ({entry.NewSize})");
+            Directory.CreateDirectory(Path.Combine(cdn2, DeltaIndex.FOLDER));
+            File.WriteAllBytes(Path.Combine(cdn2, DeltaIndex.KeyFor(catalogBytes)), new DeltaIndex { VersionString = "2.0.0", VersionNum = 2, Entries = { entry } }.ToBytes());
+            if (served)
+            {
+                File.WriteAllBytes(Path.Combine(cdn2, entry.DeltaName), delta);
+            }
+
+            using var older = ReportBuild.Open(v1);
+            using var newer = ReportBuild.Open(v2);
+            var device = Assert.Single(ReportBuilder.Build(newer, [older]).Comparisons.Single().Downloads);
+            var item = device.Items.Single(i => i.Path == "bundles/t/a.ab");
+            Assert.True(expected == item.Kind, why + ": " + item.Kind);
+            Assert.Equal(expected == "delta" ? delta.Length : new FileInfo(newFile).Length, item.Bytes);
+            Assert.Equal(device.Items.Sum(i => i.Bytes), device.Bytes);
         }
         finally
         {

@@ -52,11 +52,12 @@ internal static class SmallPatch
     }
 
     // Hex digits of a seeded generator: text that deflate cannot shrink much, so sizes decide the thresholds.
+    // A later edition adds a line at the end, as an edit does, so a delta from the earlier one is small.
     private static string Noise(string name, int edition, int kib)
     {
-        var random = new Random((name[0] * 31) + edition);
+        var random = new Random(name[0] * 31);
         var bytes = new byte[kib * 512];
         random.NextBytes(bytes);
-        return Convert.ToHexString(bytes);
+        return Convert.ToHexString(bytes) + (edition > 1 ? "\nedition " + edition + "\n" : string.Empty);
     }
 }

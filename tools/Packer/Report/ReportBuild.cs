@@ -21,10 +21,11 @@ public sealed class ReportBuild : IDisposable
     private readonly string? m_root;
     private readonly ZipArchive? m_package;
 
-    private ReportBuild(string label, ResPatchCatalog catalog, string? root, ZipArchive? package, IReadOnlyDictionary<string, string> settings)
+    private ReportBuild(string label, ResPatchCatalog catalog, string? root, ZipArchive? package, IReadOnlyDictionary<string, string> settings, DeltaIndex? deltas = null)
     {
         Label = label;
         Catalog = catalog;
+        Deltas = deltas;
         m_root = root;
         m_package = package;
         Settings = settings;
@@ -34,6 +35,9 @@ public sealed class ReportBuild : IDisposable
     public string Label { get; }
 
     public ResPatchCatalog Catalog { get; }
+
+    /// <summary>The delta index published with this catalog, or null when the build has none.</summary>
+    public DeltaIndex? Deltas { get; }
 
     /// <summary>The app package's settings (keys, the code signing key); empty when no app package was found.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; }
@@ -64,7 +68,9 @@ public sealed class ReportBuild : IDisposable
             throw new PackException($"no {ConstValue.CATALOG_FILE_NAME} in {full} (a build folder, its CDN folder or an app package)");
         }
 
-        var catalog = ReadCatalog(File.ReadAllBytes(catalogPath), catalogPath);
+        var catalogBytes = File.ReadAllBytes(catalogPath);
+        var catalog = ReadCatalog(catalogBytes, catalogPath);
+        var deltas = ReadDeltas(root, catalogBytes);
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         var app = Path.Combine(full, BuildLayout.APP_FOLDER);
         if (Directory.Exists(app) && Directory.GetFiles(app, "*" + BuildLayout.APP_PACKAGE_EXTENSION).Order(StringComparer.Ordinal).FirstOrDefault() is { } apk)
@@ -72,7 +78,7 @@ public sealed class ReportBuild : IDisposable
             settings = new Dictionary<string, string>(AppPackage.Open(apk).Manifest.Settings, StringComparer.Ordinal);
         }
 
-        return new ReportBuild(path, catalog, root, null, settings);
+        return new ReportBuild(path, catalog, root, null, settings, deltas);
     }
 
     /// <summary>The bytes of a file as the CDN serves it (plain files under "Total/"), or null when the build lacks it.</summary>
@@ -98,7 +104,38 @@ public sealed class ReportBuild : IDisposable
         return Utils.TryGetPathUnderRoot(m_root!, relative, out var full) && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 
+    /// <summary>The length of a file as the CDN serves it, or null when the build lacks it.</summary>
+    public long? ServedLength(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        if (m_package is not null)
+        {
+            return m_package.GetEntry(AppPackage.ASSETS_FOLDER + "/" + relativePath)?.Length;
+        }
+
+        return Utils.TryGetPathUnderRoot(m_root!, relativePath, out var full) && new FileInfo(full) is { Exists: true } info ? info.Length : null;
+    }
+
     public void Dispose() => m_package?.Dispose();
+
+    // The index is named by the catalog's bytes; a damaged one is the build's fault, shown rather than skipped.
+    private static DeltaIndex? ReadDeltas(string root, byte[] catalogBytes)
+    {
+        var key = DeltaIndex.KeyFor(catalogBytes);
+        if (!Utils.TryGetPathUnderRoot(root, key, out var path) || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return DeltaIndex.FromBytes(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException or OutOfMemoryException)
+        {
+            throw new PackException($"not a delta index: {path}", e);
+        }
+    }
 
     private static ReportBuild OpenPackage(string label, string full)
     {

@@ -11,11 +11,12 @@ namespace Packer.Report;
 public static partial class ReportBuilder
 {
     /// <summary>The new catalog against an older build's: resource files added, changed (another MD5) and removed, and the downloads.</summary>
-    public static BuildComparison Compare(ReportBuild older, ResPatchCatalog catalog)
+    public static BuildComparison Compare(ReportBuild older, ReportBuild build)
     {
         ArgumentNullException.ThrowIfNull(older);
-        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(build);
         var old = older.Catalog;
+        var catalog = build.Catalog;
         var oldByPath = new Dictionary<string, ResInfo>(StringComparer.Ordinal);
         foreach (var file in old.ResInfoList ?? [])
         {
@@ -43,11 +44,11 @@ public static partial class ReportBuilder
         }
 
         var removed = oldByPath.Values.Where(f => !seen.Contains(f.FilePath)).Select(f => new FileChange(f.FilePath, f.Size, 0)).ToList();
-        var downloads = new List<DeviceDownload> { Download(old, catalog, [ConstValue.PARENT_TAG]) with { Device = "base package" } };
+        var downloads = new List<DeviceDownload> { Download(old, build, [ConstValue.PARENT_TAG]) with { Device = "base package" } };
         var allTags = (old.ResPkgInfoList ?? []).Select(p => p.TagIndex).Append(ConstValue.PARENT_TAG).Distinct().Order().ToList();
         if (allTags.Count > 1)
         {
-            downloads.Add(Download(old, catalog, allTags) with { Device = "every package" });
+            downloads.Add(Download(old, build, allTags) with { Device = "every package" });
         }
 
         return new BuildComparison(older.Label, old.VersionString, added, changed, removed, downloads);
@@ -55,23 +56,26 @@ public static partial class ReportBuilder
 
     /// <summary>
     /// What a device on <paramref name="old"/> (null: a fresh one) with <paramref name="tags"/> installed downloads
-    /// for <paramref name="catalog"/>: the diff state's list, each entry as the files the download state fetches
-    /// (a path listed twice fetched once), and the same device installing the whole build.
+    /// for <paramref name="build"/>: the diff state's list, each entry as the files the download state fetches
+    /// (a path listed twice fetched once; a plain file the build has a delta for from the device's bytes comes as
+    /// that delta), and the same device installing the whole build.
     /// </summary>
-    public static DeviceDownload Download(ResPatchCatalog? old, ResPatchCatalog catalog, List<int> tags)
+    public static DeviceDownload Download(ResPatchCatalog? old, ReportBuild build, List<int> tags)
     {
-        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(build);
         ArgumentNullException.ThrowIfNull(tags);
-        var (items, bytes) = DownloadList(old, catalog, tags);
-        var whole = old is null ? bytes : DownloadList(null, catalog, tags).Bytes;
+        var (items, bytes) = DownloadList(old, build, tags);
+        var whole = old is null ? bytes : DownloadList(null, build, tags).Bytes;
         return new DeviceDownload(string.Join(",", tags), tags, items, bytes, whole);
     }
 
-    private static (List<DownloadItem> Items, long Bytes) DownloadList(ResPatchCatalog? old, ResPatchCatalog catalog, List<int> tags)
+    private static (List<DownloadItem> Items, long Bytes) DownloadList(ResPatchCatalog? old, ReportBuild build, List<int> tags)
     {
+        var catalog = build.Catalog;
         var installed = InstalledTags(tags);
         var list = new List<IFileInfo>();
         ResPatchDiff.Diff(old, catalog, installed, [], list);
+        var deltas = old is null ? null : Deltas(build, old);
         var fetched = new HashSet<string>(StringComparer.Ordinal);
         var items = new List<DownloadItem>(list.Count);
         long total = 0;
@@ -92,6 +96,14 @@ public static partial class ReportBuilder
                 }
             }
 
+            if (entry is ResInfo && deltas is not null && deltas.TryGetValue(entry.FilePath, out var delta) && count == 1)
+            {
+                // The delta client fetches the delta in the file's place; the rest of the file is already there.
+                items.Add(new DownloadItem("delta", entry.FilePath, 1, delta.DeltaSize, delta.DeltaName));
+                total += delta.DeltaSize;
+                continue;
+            }
+
             var kind = entry switch
             {
                 ResPackageInfo => "package",
@@ -103,6 +115,39 @@ public static partial class ReportBuilder
         }
 
         return (items, total);
+    }
+
+    // The deltas a device on the old build takes, by path: its file is the old catalog's record, and the delta
+    // must be on the CDN at its declared size (a missing or short one fails and the file comes whole).
+    private static Dictionary<string, DeltaIndexEntry>? Deltas(ReportBuild build, ResPatchCatalog old)
+    {
+        if (build.Deltas is not { } index)
+        {
+            return null;
+        }
+
+        var held = new Dictionary<string, ResInfo>(StringComparer.Ordinal);
+        foreach (var file in old.ResInfoList ?? [])
+        {
+            held.TryAdd(file.FilePath, file);
+        }
+
+        var byPath = index.Entries.Where(e => e is not null).GroupBy(e => e.FilePath, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        var chosen = new Dictionary<string, DeltaIndexEntry>(StringComparer.Ordinal);
+        foreach (var file in build.Catalog.ResInfoList ?? [])
+        {
+            if (chosen.ContainsKey(file.FilePath) || !held.TryGetValue(file.FilePath, out var before) || !byPath.TryGetValue(file.FilePath, out var candidates))
+            {
+                continue;
+            }
+
+            if (DeltaChoice.Choose(candidates, file, before.Size, () => before.Hash) is { } entry && build.ServedLength(entry.DeltaName) == entry.DeltaSize)
+            {
+                chosen[file.FilePath] = entry;
+            }
+        }
+
+        return chosen;
     }
 
     // The tag record read from its own bytes, so nothing is written to disk.

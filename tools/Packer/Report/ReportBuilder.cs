@@ -79,14 +79,14 @@ public static partial class ReportBuilder
             .OrderBy(p => p.TagIndex)
             .Select(p => new ChildPackageReport(p.TagIndex, p.FilePath, p.Size, p.RawSize, ShownSize(p.Size, p.RawSize)))
             .ToList();
-        var comparisons = olderBuilds.Select(old => Compare(old, catalog)).ToList();
+        var comparisons = olderBuilds.Select(old => Compare(old, build)).ToList();
         return new BuildReport(
             build.Label,
             catalog.VersionString,
             catalog.VersionNum,
             files.Count,
             CdnBytes(catalog),
-            Download(null, catalog, [ConstValue.PARENT_TAG]).Bytes,
+            Download(null, build, [ConstValue.PARENT_TAG]).Bytes,
             packages,
             [.. assets.OrderByDescending(a => a.Bytes).ThenBy(a => a.Path, StringComparer.Ordinal).Take(LARGEST_ASSETS)],
             shared,

@@ -1,4 +1,7 @@
 namespace Packer.Report.Model;
 
-/// <summary>One entry of a download list: "package", "compressed" or "file", with the server files it fetches.</summary>
-public sealed record DownloadItem(string Kind, string Path, int ServerFiles, long Bytes);
+/// <summary>
+/// One entry of a download list: "package", "compressed", "file", or "delta" (a plain file patched from the device's
+/// copy, <paramref name="Delta"/> naming the delta on the CDN), with the server files it fetches.
+/// </summary>
+public sealed record DownloadItem(string Kind, string Path, int ServerFiles, long Bytes, string? Delta = null);

@@ -1,0 +1,51 @@
+using System;
+using System.Collections.Generic;
+
+namespace ResourcesPacker.Datas;
+
+/// <summary>
+/// When a delta of the delta index replaces a plain file's download: the entry must be well formed, lead to the
+/// catalog's file (its size and CRC-32) and start from the bytes the device holds (their length and CRC-32).
+/// The packer's report asks it with an older catalog's record for the device's file.
+/// </summary>
+public static class DeltaChoice
+{
+    /// <summary>An entry a client may use at all: a delta file of the delta folder, smaller than the file it makes, from a non-empty file.</summary>
+    public static bool IsWellFormed(DeltaIndexEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        return entry.DeltaSize > 0
+            && entry.DeltaSize < entry.NewSize
+            && entry.OldSize > 0
+            && entry.DeltaName.StartsWith(DeltaIndex.FOLDER + "/", StringComparison.Ordinal)
+            && entry.DeltaName.EndsWith(DeltaIndex.DELTA_EXTENSION, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The first of <paramref name="candidates"/> (entries for <paramref name="target"/>'s path) that turns a file of
+    /// <paramref name="heldLength"/> bytes into <paramref name="target"/>; <paramref name="heldCrc"/> is asked at most
+    /// once, and only when a length matches. Null when none does.
+    /// </summary>
+    public static DeltaIndexEntry? Choose(IEnumerable<DeltaIndexEntry> candidates, IFileInfo target, long heldLength, Func<uint> heldCrc)
+    {
+        ArgumentNullException.ThrowIfNull(candidates);
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(heldCrc);
+        uint? crc = null;
+        foreach (var entry in candidates)
+        {
+            if (!IsWellFormed(entry) || entry.NewSize != target.Size || entry.NewHash != target.Hash || entry.OldSize != heldLength)
+            {
+                continue;
+            }
+
+            crc ??= heldCrc();
+            if (crc == entry.OldHash && entry.OldHash != entry.NewHash)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+}
