@@ -33,7 +33,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         var target = m_s3.NewTarget().ToString();
         var endpoint = m_s3.Server.Endpoint.ToString();
         var build = m_s3.V1;
-        var environment = Credentials(LocalS3Server.ACCESS_KEY);
+        var environment = Credentials(CephGateway.ACCESS_KEY);
         switch (failure)
         {
             case "no-bucket": target = "s3://nosuch/game"; break;
@@ -81,13 +81,13 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
     public void Publish_prints_a_summary_and_a_dry_run_writes_nothing()
     {
         var target = m_s3.NewTarget();
-        var dry = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--dry-run"], Credentials(LocalS3Server.ACCESS_KEY));
+        var dry = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--dry-run"], Credentials(CephGateway.ACCESS_KEY));
         Assert.Equal(0, dry.ExitCode);
         Assert.Contains("would upload " + target.Key("vessarores/android/res_patch_catalog.bin"), dry.Stdout, StringComparison.Ordinal);
         Assert.Contains($"dry run, nothing written: {target}: ", dry.Stdout, StringComparison.Ordinal);
         Assert.Empty(m_s3.Keys(target).GetAwaiter().GetResult());
 
-        var run = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--parallel", "3"], Credentials(LocalS3Server.ACCESS_KEY));
+        var run = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--parallel", "3"], Credentials(CephGateway.ACCESS_KEY));
         Assert.Equal(0, run.ExitCode);
         Assert.Matches(@"upload \d+/\d+ files, [0-9.]+/[0-9.]+ MiB, [0-9.]+ MiB/s, \d+ s left", run.Stdout);
         Assert.Matches($@"published to {target}: \d+ uploaded, 0 skipped, [0-9.]+ MiB in [0-9.]+ s", run.Stdout);
@@ -102,7 +102,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         try
         {
             var file = Path.Combine(home, "credentials");
-            File.WriteAllText(file, $"[studio]\naws_access_key_id = {LocalS3Server.ACCESS_KEY}\naws_secret_access_key = {LocalS3Server.SECRET_KEY}\n");
+            File.WriteAllText(file, $"[studio]\naws_access_key_id = {CephGateway.ACCESS_KEY}\naws_secret_access_key = {CephGateway.SECRET_KEY}\n");
             var environment = Credentials(null);
             environment["AWS_SHARED_CREDENTIALS_FILE"] = file;
             environment["AWS_PROFILE"] = "studio";
@@ -122,7 +122,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
     private Dictionary<string, string?> Credentials(string? accessKey) => new()
     {
         ["AWS_ACCESS_KEY_ID"] = accessKey,
-        ["AWS_SECRET_ACCESS_KEY"] = accessKey is null ? null : LocalS3Server.SECRET_KEY,
+        ["AWS_SECRET_ACCESS_KEY"] = accessKey is null ? null : CephGateway.SECRET_KEY,
         ["AWS_SESSION_TOKEN"] = null,
         ["AWS_PROFILE"] = null,
         ["AWS_SHARED_CREDENTIALS_FILE"] = Path.Combine(m_s3.V1, "no-credentials"),

@@ -14,25 +14,35 @@ using S3Location = Packer.Publish.S3Location;
 
 namespace Packer.Tests.Publish;
 
-/// <summary>One local S3 server and the demo's two versions built once, shared by the publish tests.</summary>
+/// <summary>The assembly's Ceph gateway with a bucket for the publish tests, and the demo's two versions built once.</summary>
 public sealed class PublishFixture : IDisposable
 {
     public const string BUCKET = "vessaro";
 
     private readonly string m_root = PackerFixture.NewTempFolder();
-    private int m_prefixes;
+    // Static: every fixture of the assembly publishes to the one shared gateway.
+    private static int s_prefixes;
 
     public PublishFixture()
     {
         V1 = Build(1);
         V2 = Build(2);
-        Server = LocalS3Server.Start(Path.Combine(PackerFixture.RepoRoot, "tests", "s3server"), Path.Combine(m_root, "s3"), BUCKET);
-        Client = new AmazonS3Client(Credentials, new AmazonS3Config { ServiceURL = Server.Endpoint.ToString(), ForcePathStyle = true, AuthenticationRegion = "us-east-1" });
+        Server = CephGateway.Shared;
+        Server.CreateBucket(BUCKET);
+        Server.AllowPublicReads(BUCKET);
+        Client = new AmazonS3Client(Credentials, new AmazonS3Config
+        {
+            ServiceURL = Server.Endpoint.ToString(),
+            ForcePathStyle = true,
+            AuthenticationRegion = "us-east-1",
+            RequestChecksumCalculation = Amazon.Runtime.RequestChecksumCalculation.WHEN_REQUIRED,
+            ResponseChecksumValidation = Amazon.Runtime.ResponseChecksumValidation.WHEN_REQUIRED,
+        });
     }
 
-    public static AWSCredentials Credentials { get; } = new BasicAWSCredentials(LocalS3Server.ACCESS_KEY, LocalS3Server.SECRET_KEY);
+    public static AWSCredentials Credentials { get; } = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY);
 
-    public LocalS3Server Server { get; }
+    public CephGateway Server { get; }
 
     public AmazonS3Client Client { get; }
 
@@ -44,7 +54,7 @@ public sealed class PublishFixture : IDisposable
     public static string SettingsFile => Path.Combine(PackerFixture.RepoRoot, "content", "setting.json");
 
     /// <summary>A prefix no other test has used, so tests share the bucket without meeting.</summary>
-    public S3Location NewTarget() => new(BUCKET, "game/t" + System.Threading.Interlocked.Increment(ref m_prefixes));
+    public S3Location NewTarget() => new(BUCKET, "game/t" + System.Threading.Interlocked.Increment(ref s_prefixes));
 
     public Task<PublishResult> Publish(string build, S3Location target, bool dryRun = false, int prune = 0, string? settings = null, int maxAge = PublishOptions.DEFAULT_CONTENT_MAX_AGE) =>
         Publisher.RunAsync(new PublishOptions
@@ -107,7 +117,6 @@ public sealed class PublishFixture : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        Server.Dispose();
         Directory.Delete(m_root, recursive: true);
     }
 }

@@ -32,7 +32,7 @@ public sealed class PublishRetryTests(BuiltDemoFixture demo) : IClassFixture<Bui
             BuildFolder = demo.Root,
             Target = new Packer.Publish.S3Location("vessaro", "game"),
             Endpoint = new Uri(store.BaseUrl),
-            Credentials = new BasicAWSCredentials(LocalS3Server.ACCESS_KEY, LocalS3Server.SECRET_KEY),
+            Credentials = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY),
             Retries = RETRIES,
         }));
 

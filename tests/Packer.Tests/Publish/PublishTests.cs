@@ -143,7 +143,8 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
             Assert.Equal(plan.Items.Single(i => i.RelativeKey == key).CrcText, head.Metadata[Publisher.CRC_METADATA]);
         }
 
-        // Stores keep whole seconds; the catalog is never older than anything it names, the settings answer never older than the catalog.
+        // Stores may keep whole seconds; the catalog is never older than anything it names, the settings answer never older than the catalog
+        // (the publish record's object index is bookkeeping written last).
         var times = new Dictionary<string, DateTime>();
         var list = await m_s3.Client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = target.Bucket, Prefix = target.ListPrefix });
         foreach (var entry in list.S3Objects)
@@ -151,7 +152,7 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
             times[target.Relative(entry.Key)!] = entry.LastModified!.Value;
         }
 
-        var content = times.Where(t => t.Key != CATALOG && t.Key != PublishPlan.SETTINGS_KEY).Max(t => t.Value);
+        var content = times.Where(t => t.Key != CATALOG && t.Key != PublishPlan.SETTINGS_KEY && t.Key != PublishHistory.OBJECTS_KEY).Max(t => t.Value);
         Assert.True(times[CATALOG] >= content);
         Assert.True(times[PublishPlan.SETTINGS_KEY] >= times[CATALOG]);
     }

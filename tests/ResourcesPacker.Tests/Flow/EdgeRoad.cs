@@ -11,7 +11,7 @@ using Packer.Publish;
 namespace ResourcesPacker.Tests.Flow;
 
 /// <summary>
-/// The demo's versions 1 to 3 built once and a local S3 server to publish them to; each test publishes under
+/// The demo's versions 1 to 3 built once and the assembly's Ceph gateway to publish them to; each test publishes under
 /// a prefix of its own and puts its own caching edge in front of it.
 /// </summary>
 public sealed class EdgeRoad : IDisposable
@@ -21,7 +21,8 @@ public sealed class EdgeRoad : IDisposable
     /// <summary>Content lifetime at the edge: short, so a reused path's new bytes reach clients within a test.</summary>
     public const int CONTENT_MAX_AGE = 1;
 
-    private int m_prefixes;
+    // Static: every fixture of the assembly publishes to the one shared gateway.
+    private static int s_prefixes;
 
     public EdgeRoad()
     {
@@ -37,15 +38,17 @@ public sealed class EdgeRoad : IDisposable
         v3.VersionNum = 3;
         PackBuilder.Build(v3, new BuildOptions { OutputRoot = Path.Combine(Builds.Root, "v3"), Targets = BuildTargets.Cdn });
 
-        Server = LocalS3Server.Start(Path.Combine(DemoBuilds.RepoRoot(), "tests", "s3server"), Path.Combine(Builds.Root, "s3"), BUCKET);
+        Server = CephGateway.Shared;
+        Server.CreateBucket(BUCKET);
+        Server.AllowPublicReads(BUCKET);
     }
 
     public DemoBuilds Builds { get; }
 
-    public LocalS3Server Server { get; }
+    public CephGateway Server { get; }
 
     /// <summary>A prefix no other test has used.</summary>
-    public S3Location NewTarget() => new(BUCKET, "road/t" + Interlocked.Increment(ref m_prefixes));
+    public S3Location NewTarget() => new(BUCKET, "road/t" + Interlocked.Increment(ref s_prefixes));
 
     /// <summary>A folder for one install's app folders, kept across its starts.</summary>
     public string NewSandbox() => Path.Combine(Builds.Root, "install-" + Guid.NewGuid().ToString("N")[..8]);
@@ -59,7 +62,7 @@ public sealed class EdgeRoad : IDisposable
         BuildFolder = Path.Combine(Builds.Root, version),
         Target = target,
         Endpoint = Server.Endpoint,
-        Credentials = new BasicAWSCredentials(LocalS3Server.ACCESS_KEY, LocalS3Server.SECRET_KEY),
+        Credentials = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY),
         SettingsFile = Builds.SettingsFile,
         ContentMaxAge = contentMaxAge,
         Retries = 0,
@@ -77,7 +80,6 @@ public sealed class EdgeRoad : IDisposable
 
     public void Dispose()
     {
-        Server.Dispose();
         Builds.Dispose();
     }
 }
