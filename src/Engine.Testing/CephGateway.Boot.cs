@@ -11,10 +11,15 @@ namespace Engine.Testing;
 /// <summary>Bringing the cluster up: configuration, monitor, OSD, gateway, user.</summary>
 public sealed partial class CephGateway
 {
-    private static readonly TimeSpan s_startTimeout = TimeSpan.FromSeconds(60);
+    // Generous: on a machine shared by many test runs a daemon can take long to be scheduled.
+    private static readonly TimeSpan s_startTimeout = TimeSpan.FromSeconds(120);
+
+    private readonly System.Text.StringBuilder m_steps = new();
+    private readonly Stopwatch m_bootClock = new();
 
     private void Boot(int monitorPort)
     {
+        m_bootClock.Start();
         var fsid = Guid.NewGuid().ToString();
         var monitor = "v1:127.0.0.1:" + monitorPort.ToString(CultureInfo.InvariantCulture);
         foreach (var sub in new[] { "mon", "osd", "run" })
@@ -30,6 +35,7 @@ public sealed partial class CephGateway
         // The monitor answers once it has formed its quorum of one.
         var osdId = Guid.NewGuid().ToString();
         Tool("ceph", "-c", ConfigPath, "--connect-timeout", "30", "osd", "new", osdId, "0");
+        Tool("ceph", "-c", ConfigPath, "osd", "crush", "add", "osd.0", "1.0", "host=vessaro", "root=default");
         Tool("ceph-osd", "-i", "0", "--mkfs", "--osd-uuid", osdId, "-c", ConfigPath);
         Daemon("ceph-osd", "-i", "0", "-c", ConfigPath, "-f");
         var gateway = Daemon("radosgw", "-n", "client.rgw", "-c", ConfigPath, "-f");
@@ -40,7 +46,8 @@ public sealed partial class CephGateway
         {
             if (clock.Elapsed > s_startTimeout || m_daemons.Exists(d => d.HasExited))
             {
-                throw new InvalidOperationException($"the Ceph gateway did not start on {Endpoint} within {clock.Elapsed.TotalSeconds:0} s: {gateway.Output} (logs in {DataFolder})");
+                throw new InvalidOperationException(
+                    $"the Ceph gateway did not start on {Endpoint} within {clock.Elapsed.TotalSeconds:0} s ({m_steps}): {gateway.Output} (logs in {DataFolder})");
             }
 
             Thread.Sleep(50);
@@ -79,6 +86,10 @@ public sealed partial class CephGateway
             mon data avail warn = 1
             mon data avail crit = 0
             osd objectstore = memstore
+            # The OSD's own placement command at start can race its first map and be refused ("wrong fsid"), leaving it
+            # down for good; it is placed once by the start instead.
+            osd crush update on start = false
+            osd class update on start = false
             memstore device bytes = 4294967296
             osd pool default size = 1
             osd pool default min size = 1
@@ -100,6 +111,9 @@ public sealed partial class CephGateway
             """;
     }
 
+    // What the start did when, for the message of a start that fails.
+    private void Step(string what) => m_steps.Append(m_steps.Length == 0 ? string.Empty : ", ").Append(what).Append(" at ").Append(m_bootClock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)).Append(" s");
+
     private bool Answers(HttpClient http)
     {
         try
@@ -119,6 +133,7 @@ public sealed partial class CephGateway
 
     private CephDaemon Daemon(string tool, params string[] args)
     {
+        Step(tool);
         var daemon = CephDaemon.Start(Which(tool)!, DataFolder, args);
         m_daemons.Add(daemon);
         return daemon;
@@ -138,6 +153,7 @@ public sealed partial class CephGateway
             info.ArgumentList.Add(arg);
         }
 
+        Step(tool);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + tool);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -145,7 +161,7 @@ public sealed partial class CephGateway
         {
             process.Kill();
             process.WaitForExit();
-            throw new InvalidOperationException($"{tool} {string.Join(' ', args)} did not finish within {s_startTimeout.TotalSeconds:0} s");
+            throw new InvalidOperationException($"{tool} {string.Join(' ', args)} did not finish within {s_startTimeout.TotalSeconds:0} s ({m_steps}; logs in {DataFolder})");
         }
 
         if (process.ExitCode != 0)

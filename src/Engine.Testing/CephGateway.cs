@@ -70,17 +70,8 @@ public sealed partial class CephGateway : IDisposable
                 if (s_shared is null)
                 {
                     var folder = Path.Combine(Path.GetTempPath(), "vessaro-ceph-" + Guid.NewGuid().ToString("N")[..12]);
-                    CephGateway started;
-                    try
-                    {
-                        started = Start(folder);
-                    }
-                    catch
-                    {
-                        TryDelete(folder);
-                        throw;
-                    }
-
+                    // A start that fails leaves its folder: its logs say why.
+                    var started = Start(folder);
                     AppDomain.CurrentDomain.ProcessExit += (_, _) =>
                     {
                         started.Dispose();
