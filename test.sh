@@ -10,10 +10,13 @@ say() { echo "test.sh: $*" >&2; }
 mapfile -t wanted < <(sed -e 's/#.*//' -e 's/[[:space:]]//g' -e '/^$/d' tests/system-packages.txt)
 if command -v dpkg-query >/dev/null 2>&1; then
   missing=()
+  lean=()
   for p in "${wanted[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+    name=${p%:no-recommends}
+    dpkg-query -W -f='${Status}' "$name" 2>/dev/null | grep -q 'install ok installed' && continue
+    if [ "$name" != "$p" ]; then lean+=("$name"); else missing+=("$name"); fi
   done
-  if [ ${#missing[@]} -gt 0 ]; then
+  if [ $((${#missing[@]} + ${#lean[@]})) -gt 0 ]; then
     if [ "$(id -u)" = 0 ]; then
       as_root=()
     elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
@@ -22,11 +25,16 @@ if command -v dpkg-query >/dev/null 2>&1; then
       as_root=(none)
     fi
     if [ "${as_root[0]:-}" = none ]; then
-      say "missing system packages, tests that need them will fail: sudo apt-get install ${missing[*]}"
+      say "missing system packages, tests that need them will fail: sudo apt-get install ${missing[*]} ${lean[*]:+(and --no-install-recommends ${lean[*]})}"
     else
-      say "installing ${missing[*]}"
+      say "installing ${missing[*]} ${lean[*]}"
       "${as_root[@]}" apt-get update -qq
-      "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+      if [ ${#missing[@]} -gt 0 ]; then
+        "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}" >/dev/null
+      fi
+      if [ ${#lean[@]} -gt 0 ]; then
+        "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${lean[@]}" >/dev/null
+      fi
     fi
   fi
 else
