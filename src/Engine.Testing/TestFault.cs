@@ -5,6 +5,16 @@ namespace Engine.Testing;
 /// <summary>One scripted misbehaviour of <see cref="TestHttpServer"/>, consumed by one request.</summary>
 public sealed record TestFault(TestFaultKind Kind, long Value = 0, TimeSpan Delay = default, string? Text = null, byte[]? Body = null)
 {
+    /// <summary>The only request method this fault plays on (others are served normally); null: every method.</summary>
+    public string? Method { get; init; }
+
+    /// <summary>
+    /// <paramref name="code"/> for requests of <paramref name="method"/> only (a CDN or object store that
+    /// answers HEAD with 405 or 403 and serves GET); meant as a standing fault.
+    /// </summary>
+    public static TestFault RefuseMethod(string method, int code) =>
+        Status(code) with { Method = method ?? throw new ArgumentNullException(nameof(method)) };
+
     /// <summary>Headers, then <paramref name="bytes"/> body bytes, then a dropped connection.</summary>
     public static TestFault ResetAfter(long bytes) => new(TestFaultKind.ResetAfter, bytes);
 

@@ -25,6 +25,11 @@ public sealed partial class TestHttpServer
             m_standingFaults.TryGetValue(path, out fault);
         }
 
+        if (fault?.Method is { } only && !string.Equals(only, request.Method, StringComparison.OrdinalIgnoreCase))
+        {
+            fault = null;
+        }
+
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var pair in request.Headers)
         {

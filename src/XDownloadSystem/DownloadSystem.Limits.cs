@@ -12,7 +12,14 @@ public sealed partial class DownloadSystem
     /// <summary>App setting: seconds a download may stay below the low-speed limit.</summary>
     public const string LOW_SPEED_TIME_SETTING = "download_low_speed_time";
 
+    /// <summary>App setting: "file" probes the mirror before every download, as requests without a hash always do.</summary>
+    public const string PROBE_SETTING = "download_probe";
+
+    /// <summary>The value of <see cref="PROBE_SETTING"/> that probes before every file.</summary>
+    public const string PROBE_EACH_FILE = "file";
+
     private static long s_lowSpeedLimitBytesPerSecond = 1024;
+    private static bool s_probeEachFile;
     private static float s_lowSpeedTimeSeconds = 30f;
 
     /// <summary>
@@ -32,6 +39,17 @@ public sealed partial class DownloadSystem
         set => s_lowSpeedTimeSeconds = Math.Max(0f, value);
     }
 
+    /// <summary>
+    /// Probe before every download (true), or only where the request has no size and hash or its mirror
+    /// has not answered since its last failure (false, the default): on a link of 40 ms the probe
+    /// is a round trip as long as a small file's whole transfer.
+    /// </summary>
+    public static bool ProbeEachFile
+    {
+        get => s_probeEachFile;
+        set => s_probeEachFile = value;
+    }
+
     // The app package may set the limits; values it leaves out, or that do not parse, keep what is set.
     private static void ReadLimitSettings(EngineRuntime runtime)
     {
@@ -46,6 +64,11 @@ public sealed partial class DownloadSystem
             && float.TryParse(time, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds))
         {
             LowSpeedTimeSeconds = seconds;
+        }
+
+        if (settings.TryGetValue(PROBE_SETTING, out var probe))
+        {
+            ProbeEachFile = string.Equals(probe.Trim(), PROBE_EACH_FILE, StringComparison.OrdinalIgnoreCase);
         }
     }
 }

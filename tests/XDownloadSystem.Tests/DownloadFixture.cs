@@ -17,12 +17,15 @@ public sealed class DownloadFixture : IDisposable
     private readonly float m_savedLowSpeedTime = DownloadSystem.LowSpeedTimeSeconds;
     private readonly int m_savedMax = DownloadSystem.MaxDownloadCount;
     private readonly Func<IDownloadState> m_savedFactory = DownloadSystem.DefaultStateFactory;
+    private readonly bool m_savedProbeEachFile = DownloadSystem.ProbeEachFile;
 
     public DownloadFixture(string state = "webrequest", float frameDelta = 1f / 60f, bool fastRetries = true)
     {
         Host = new HeadlessHost(frameDelta);
         Host.Runtime.MakeCurrent();
         Server = TestHttpServer.Start();
+        // A port of an earlier test's server may come back: what that mirror answered says nothing here.
+        XDownloadSystem.Utils.MirrorProbes.Clear();
         if (fastRetries)
         {
             BaseDownloadState.RetryWaitTimeStart = 0f;
@@ -89,6 +92,7 @@ public sealed class DownloadFixture : IDisposable
         DownloadSystem.LowSpeedTimeSeconds = m_savedLowSpeedTime;
         DownloadSystem.MaxDownloadCount = m_savedMax;
         DownloadSystem.DefaultStateFactory = m_savedFactory;
+        DownloadSystem.ProbeEachFile = m_savedProbeEachFile;
         Server.Dispose();
         Host.Dispose();
     }

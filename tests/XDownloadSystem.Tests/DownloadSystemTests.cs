@@ -138,11 +138,13 @@ public sealed class DownloadSystemTests
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
         f.Host.RunUntil(() => p.Result.Complete && f.System.GetRunningState(p.SavedPath!)?.StateType is DownloadStateType.Sleeping or DownloadStateType.GetDownloadHeaderResponse, TimeSpan.FromSeconds(10));
+        // The first retry has no wait and starts in the frame the attempt fails; the cancel lands in the wait before the second.
+        var sent = f.Server.Requests.Count;
         f.System.CancelDownload(p.SavedPath);
         f.Host.RunFor(TimeSpan.FromSeconds(0.2));
 
         Assert.Equal(new[] { (ErrorCode.UserCancel, (string?)ErrorDefine.USER_CANCEL) }, outcome.Finished);
-        Assert.Single(f.Server.Requests);
+        Assert.Equal(sent, f.Server.Requests.Count);
     }
 
     [Fact]

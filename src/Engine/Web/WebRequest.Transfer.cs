@@ -5,6 +5,7 @@ using System.Globalization;
 using System.IO;
 using System.Net.Http;
 using System.Net.Http.Headers;
+using System.Security.Authentication;
 using System.Net.Sockets;
 using System.Threading;
 using System.Threading.Tasks;
@@ -113,7 +114,7 @@ public sealed partial class WebRequest
 
     private async Task<Outcome> SendHttpAsync(DownloadHandler handler, CancellationTokenSource idle, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        using var message = SharedHttpClient.NewRequest(new HttpMethod(Method), Url);
         foreach (var pair in m_requestHeaders)
         {
             message.Headers.TryAddWithoutValidation(pair.Key, pair.Value);
@@ -128,6 +129,7 @@ public sealed partial class WebRequest
         // Status and headers stay known even when the body fails later.
         m_pendingCode = code;
         m_pendingHeaders = headers;
+        m_pendingVersion = response.Version;
         var length = response.Content.Headers.ContentLength ?? -1;
 
         // The client follows redirects itself; a 3xx that reaches here was not followed (a loop, no
@@ -324,6 +326,12 @@ public sealed partial class WebRequest
     {
         for (var inner = e; inner is not null; inner = inner.InnerException)
         {
+            if (inner is AuthenticationException tls)
+            {
+                // The reason (an unknown authority, an expired or misnamed certificate) is in the TLS layer's text.
+                return "Unable to complete a secure connection: " + tls.Message;
+            }
+
             if (inner is SocketException socket)
             {
                 switch (socket.SocketErrorCode)

@@ -41,6 +41,7 @@ public sealed partial class WebRequest : IDisposable
     private string? m_pendingError;
     private string? m_pendingHandlerError;
     private IReadOnlyDictionary<string, string> m_pendingHeaders = s_noHeaders;
+    private Version? m_pendingVersion;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -133,6 +134,9 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>The HTTP status (200 for a local file read), 0 when there was no answer.</summary>
     public long ResponseCode { get; private set; }
+
+    /// <summary>The HTTP version the answer came in (2.0 where TLS negotiated HTTP/2, else 1.1), once done; null without an answer.</summary>
+    public Version? ResponseVersion { get; private set; }
 
     /// <summary>A clear text for a failed request, null on success.</summary>
     public string? Error { get; private set; }
@@ -256,6 +260,7 @@ public sealed partial class WebRequest : IDisposable
     {
         m_responseHeaders = m_pendingHeaders;
         ResponseCode = m_pendingCode;
+        ResponseVersion = m_pendingVersion;
         Error = m_pendingError;
         Result = m_pendingResult;
         IsDone = true;

@@ -1,8 +1,11 @@
 using System;
 using System.Globalization;
+using System.Net;
 using System.Net.Http;
+using System.Net.Http.Headers;
 using System.Threading;
 using System.Threading.Tasks;
+using Engine.Web;
 using XDownloadSystem.Utils;
 
 namespace XDownloadSystem.DownloadState;
@@ -107,7 +110,17 @@ public abstract class BaseDownloadState : IDownloadState
         }
 
         m_retryWaitElapsedTime += unscaledDeltaTime;
-        if (m_retryWaitElapsedTime >= m_retryWaitTime)
+        DecideIfWaitIsOver();
+    }
+
+    /// <summary>
+    /// The shared decision without adding time: a state whose attempt completed during this frame's step
+    /// (with no wait before its next decision) finishes or retries now rather than a frame later.
+    /// </summary>
+    protected void DecideIfWaitIsOver()
+    {
+        var parameter = m_parameter;
+        if (parameter is not null && Volatile.Read(ref parameter.Result.Complete) && m_retryWaitElapsedTime >= m_retryWaitTime)
         {
             RetryOrNotifyResult();
         }
@@ -368,24 +381,50 @@ public abstract class BaseDownloadState : IDownloadState
         IncreaseTotalRetryCount();
     }
 
-    /// <summary>Worker: a HEAD of the current mirror; null on success, else the failure's full text.</summary>
+    /// <summary>
+    /// Worker: a HEAD of the current mirror; null on success, else the failure's full text. A mirror that
+    /// refuses the method (405, 403, 501: object stores and URLs signed per method do) is asked again with
+    /// a GET of the first byte, so a refused probe never stops a download that a GET would serve.
+    /// </summary>
     protected async Task<string?> GetDownloadHeaderResponse(HttpClient client, CancellationToken token)
     {
         SetStateType(token, DownloadStateType.GetDownloadHeaderResponse);
+        var url = GetURL();
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
             timeout.CancelAfter(HEADER_TIMEOUT);
-            using var request = new HttpRequestMessage(HttpMethod.Head, GetURL());
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            response.EnsureSuccessStatusCode();
-            _ = response.Content.Headers.ContentLength;
+            var refused = false;
+            using (var request = SharedHttpClient.NewRequest(HttpMethod.Head, url))
+            using (var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false))
+            {
+                refused = IsMethodRefused(response.StatusCode);
+                if (!refused)
+                {
+                    response.EnsureSuccessStatusCode();
+                    _ = response.Content.Headers.ContentLength;
+                }
+            }
+
+            if (refused)
+            {
+                using var request = SharedHttpClient.NewRequest(HttpMethod.Get, url);
+                request.Headers.Range = new RangeHeaderValue(0, 0);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                response.EnsureSuccessStatusCode();
+            }
+
+            MirrorProbes.Answered(url);
             return null;
         }
         catch (Exception e)
         {
+            MirrorProbes.Failed(url);
             XLog.LogException(e);
             return e.ToString();
         }
     }
+
+    private static bool IsMethodRefused(HttpStatusCode code) =>
+        code is HttpStatusCode.MethodNotAllowed or HttpStatusCode.Forbidden or HttpStatusCode.NotImplemented;
 }

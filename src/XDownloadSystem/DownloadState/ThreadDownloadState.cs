@@ -98,11 +98,14 @@ public sealed class ThreadDownloadState : BaseDownloadState
             }
         }
 
-        var text = await GetDownloadHeaderResponse(SharedHttpClient.Instance, token).ConfigureAwait(false);
-        if (!string.IsNullOrEmpty(text))
+        if (Parameter is not { } parameter || MirrorProbes.NeedsProbe(parameter, GetURL()))
         {
-            SetParameterResult(token, ErrorCode.SystemError, text, false);
-            return;
+            var text = await GetDownloadHeaderResponse(SharedHttpClient.Instance, token).ConfigureAwait(false);
+            if (!string.IsNullOrEmpty(text))
+            {
+                SetParameterResult(token, ErrorCode.SystemError, text, false);
+                return;
+            }
         }
 
         try
@@ -111,6 +114,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
         }
         catch (Exception e)
         {
+            MirrorProbes.Failed(GetURL());
             if (!token.IsCancellationRequested)
             {
                 XLog.LogException(e);
@@ -141,6 +145,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
         }
         using var response = await SharedHttpClient.Instance.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
+        MirrorProbes.Answered(request.RequestUri?.OriginalString);
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
             var from = response.Content.Headers.ContentRange?.From;
@@ -162,7 +167,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
 
     private HttpRequestMessage GetRequest(InternalErrorCode errorCode, out long begin)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, GetURL());
+        var request = SharedHttpClient.NewRequest(HttpMethod.Get, GetURL());
         var range = GetDownloadRange(errorCode);
         begin = range.Begin;
         request.Headers.Range = begin < 0 || begin >= range.End

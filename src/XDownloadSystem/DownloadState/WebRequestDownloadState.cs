@@ -16,6 +16,9 @@ public sealed class WebRequestDownloadState : BaseDownloadState
     /// <summary>Whole-request timeout of the reachability probe, in seconds.</summary>
     public const int PROBE_TIMEOUT_SECONDS = 5;
 
+    // Cache check, probe, download, hash check and the decision: more than one attempt's steps never fit one frame.
+    private const int MAX_STEPS_PER_FRAME = 8;
+
     // The probe asks for the first byte only, so a large file's transfer time cannot fail it.
     private const string PROBE_RANGE = "bytes=0-0";
 
@@ -58,6 +61,17 @@ public sealed class WebRequestDownloadState : BaseDownloadState
             return;
         }
 
+        // A step whose result is ready carries on into the next one in this frame, and a completed attempt
+        // is decided at once; the loop ends at the first step still waiting for its worker or request.
+        for (var i = 0; i < MAX_STEPS_PER_FRAME && Step(parameter); i++)
+        {
+            DecideIfWaitIsOver();
+        }
+    }
+
+    // One step of the attempt; true when what it waited for was ready and it moved on.
+    private bool Step(DownloadParameter parameter)
+    {
         switch (StateType)
         {
             case DownloadStateType.Sleeping:
@@ -69,56 +83,68 @@ public sealed class WebRequestDownloadState : BaseDownloadState
                     m_checkCacheFileTask = null;
                     if (!Volatile.Read(ref parameter.Result.Complete))
                     {
-                        BeginGetHeaderResponse();
+                        BeginAttempt();
                     }
+
+                    return true;
                 }
 
-                break;
+                return false;
             case DownloadStateType.GetDownloadHeaderResponse:
                 if (m_webRequest is { IsDone: true } probe)
                 {
                     SetStateType(DownloadStateType.Sleeping);
                     if (probe.Result == WebRequestResult.Success)
                     {
+                        MirrorProbes.Answered(probe.Url);
                         DisposeWebRequest();
                         BeginDownload(m_errorCode);
                     }
                     else
                     {
+                        MirrorProbes.Failed(probe.Url);
                         SetParameterResult(ErrorCode.SystemError, probe.Error, false);
                         DisposeWebRequest();
                     }
+
+                    return true;
                 }
 
-                break;
+                return false;
             case DownloadStateType.Downloading:
-                if (m_webRequest is { } request)
+                if (m_webRequest is not { } request)
                 {
-                    UpdateReceived(parameter.Result, request);
-                    if (!request.IsDone && m_tooSlow is null && IsTooSlow())
+                    return false;
+                }
+
+                UpdateReceived(parameter.Result, request);
+                if (!request.IsDone)
+                {
+                    if (m_tooSlow is null && IsTooSlow())
                     {
                         // The attempt fails once the aborted transfer is done: its worker has then written and
                         // closed the partial file, which stays for the retry to resume from its length.
                         m_tooSlow = m_lowSpeed.Describe();
                         request.Abort();
                     }
-                    else if (request.IsDone)
-                    {
-                        if (request.Result == WebRequestResult.Success)
-                        {
-                            CheckDownloadFileIsCorrect();
-                        }
-                        else
-                        {
-                            SetParameterResult(ErrorCode.SystemError, m_tooSlow ?? request.Error, false);
-                        }
 
-                        m_tooSlow = null;
-                        DisposeWebRequest();
-                    }
+                    return false;
                 }
 
-                break;
+                if (request.Result == WebRequestResult.Success)
+                {
+                    MirrorProbes.Answered(request.Url);
+                    CheckDownloadFileIsCorrect();
+                }
+                else
+                {
+                    MirrorProbes.Failed(request.Url);
+                    SetParameterResult(ErrorCode.SystemError, m_tooSlow ?? request.Error, false);
+                }
+
+                m_tooSlow = null;
+                DisposeWebRequest();
+                return true;
             case DownloadStateType.CheckDownloadFileCorrect:
                 if (m_checkDownloadFileTask is { IsCompleted: true } checkTask)
                 {
@@ -135,9 +161,12 @@ public sealed class WebRequestDownloadState : BaseDownloadState
                     }
 
                     m_checkDownloadFileTask = null;
+                    return true;
                 }
 
-                break;
+                return false;
+            default:
+                return false;
         }
     }
 
@@ -177,7 +206,20 @@ public sealed class WebRequestDownloadState : BaseDownloadState
         RetryDownloadShared();
         m_errorCode = errorCode;
         Parameter!.Result.Reset();
-        BeginGetHeaderResponse();
+        BeginAttempt();
+    }
+
+    // The probe first where it is needed (no size and hash, or a mirror not known to answer), else the download.
+    private void BeginAttempt()
+    {
+        if (MirrorProbes.NeedsProbe(Parameter!, GetURL()))
+        {
+            BeginGetHeaderResponse();
+        }
+        else
+        {
+            BeginDownload(m_errorCode);
+        }
     }
 
     private void UpdateReceived(DownloadResult result, WebRequest request)

@@ -459,6 +459,35 @@ public sealed class BaseDownloadStateTests
     /// A worker that checked its token just before the cancel still writes its step afterwards; that write
     /// must not undo the cancel, or the next frame would retry a cancelled download.
     /// </summary>
+    /// <summary>
+    /// A CDN that refuses HEAD (405, or 403 from a URL signed for GET only) but serves GET: the probe asks
+    /// again with a GET of the first byte and the file arrives; no attempt is spent on the refusal.
+    /// </summary>
+    [Theory]
+    [InlineData("thread", 405)]
+    [InlineData("thread", 403)]
+    [InlineData("thread", 501)]
+    [InlineData("webrequest", 405)]
+    public void A_mirror_that_refuses_head_still_serves_the_download(string state, int code)
+    {
+        using var f = new DownloadFixture(state);
+        DownloadSystem.ProbeEachFile = true;
+        f.Server.AddBody("file.bin", s_body);
+        f.Server.SetStandingFault("file.bin", TestFault.RefuseMethod("HEAD", code));
+        var p = f.Request("file.bin", s_body);
+        var outcome = new DownloadOutcome(p);
+        f.System.Download(p);
+        Assert.True(f.RunUntil(() => outcome.Done));
+
+        Assert.Equal(ErrorCode.Success, outcome.Code);
+        Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));
+        var seen = f.Server.Requests.Select(r => (r.Method, r.Header("Range"))).ToArray();
+        var expected = state == "thread"
+            ? new[] { ("HEAD", (string?)null), ("GET", "bytes=0-0"), ("GET", "bytes=0-") }
+            : new[] { ("GET", (string?)"bytes=0-0"), ("GET", "bytes=0-") };
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void A_late_worker_step_does_not_undo_a_cancel()
     {
