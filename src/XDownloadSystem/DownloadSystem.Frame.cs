@@ -114,14 +114,15 @@ public sealed partial class DownloadSystem
         }
 
         var running = pool.ListLivingPool.Count + pool.ListPreAddPool.Count;
-        if (running >= s_maxDownloadCount)
+        var limit = RunningLimit;
+        if (running >= limit)
         {
             return;
         }
 
         var started = ListPool<string>.Get();
-        var slots = s_maxDownloadCount - running;
-        var perFrame = MAX_BEGIN_COUNT_PER_FRAME;
+        var slots = limit - running;
+        var perFrame = m_startsPerFrame;
         foreach (var pair in waiting)
         {
             if (slots <= 0)

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using Engine.Hosting;
+using XDownloadSystem.Utils;
 
 namespace XDownloadSystem;
 
@@ -49,6 +50,9 @@ public sealed partial class DownloadSystem
         get => s_probeEachFile;
         set => s_probeEachFile = value;
     }
+
+    /// <summary>Forgets which mirrors answered, so each is probed again (an app that changes its servers; tests).</summary>
+    public static void ForgetMirrors() => MirrorProbes.Clear();
 
     // The app package may set the limits; values it leaves out, or that do not parse, keep what is set.
     private static void ReadLimitSettings(EngineRuntime runtime)

@@ -22,11 +22,15 @@ namespace XDownloadSystem;
 /// </remarks>
 public sealed partial class DownloadSystem : IUpdate, IDisposable
 {
-    private const int MAX_BEGIN_COUNT_PER_FRAME = 5;
+    /// <summary>Most downloads an instance starts in one frame unless its owner sets <see cref="StartsPerFrame"/>.</summary>
+    public const int MAX_BEGIN_COUNT_PER_FRAME = 5;
+
+    /// <summary>The shared <see cref="MaxDownloadCount"/> before anyone sets it.</summary>
+    public const int DEFAULT_MAX_DOWNLOAD_COUNT = 5;
 
     private static DownloadSystem? s_download;
     private static bool s_disposing;
-    private static int s_maxDownloadCount = 5;
+    private static int s_maxDownloadCount = DEFAULT_MAX_DOWNLOAD_COUNT;
     private static float s_idleTimeoutSeconds = 30f;
     private static Func<IDownloadState> s_defaultStateFactory = static () => new WebRequestDownloadState();
 
@@ -37,6 +41,9 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     private Dictionary<string, IDownloadState>? m_dicPathToDownloadState;
     private Dictionary<string, DownloadGroup>? m_dicPathToGroups;
     private Dictionary<string, List<DownloadParameter>>? m_joinedRequests;
+    // 0: the shared MaxDownloadCount.
+    private int m_runningLimit;
+    private int m_startsPerFrame = MAX_BEGIN_COUNT_PER_FRAME;
     private long m_currentRecievedBytes;
     private float m_timeElapesed;
     private readonly float m_timeThreshold;
@@ -101,6 +108,23 @@ public sealed partial class DownloadSystem : IUpdate, IDisposable
     {
         get => s_maxDownloadCount;
         set => s_maxDownloadCount = value;
+    }
+
+    /// <summary>
+    /// Most downloads this instance runs at once: the shared <see cref="MaxDownloadCount"/> until an owner
+    /// sets its own (a value below 1 goes back to the shared one).
+    /// </summary>
+    public int RunningLimit
+    {
+        get => m_runningLimit > 0 ? m_runningLimit : s_maxDownloadCount;
+        set => m_runningLimit = Math.Max(0, value);
+    }
+
+    /// <summary>Most downloads this instance starts in one frame (5 unless its owner sets another; at least 1).</summary>
+    public int StartsPerFrame
+    {
+        get => m_startsPerFrame;
+        set => m_startsPerFrame = Math.Max(1, value);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public sealed class DownloadFixture : IDisposable
         Host.Runtime.MakeCurrent();
         Server = TestHttpServer.Start();
         // A port of an earlier test's server may come back: what that mirror answered says nothing here.
-        XDownloadSystem.Utils.MirrorProbes.Clear();
+        DownloadSystem.ForgetMirrors();
         if (fastRetries)
         {
             BaseDownloadState.RetryWaitTimeStart = 0f;

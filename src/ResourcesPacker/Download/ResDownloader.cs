@@ -38,7 +38,7 @@ public sealed partial class ResDownloader : IDownloader
     {
         ArgumentNullException.ThrowIfNull(stateFactory);
         m_downloadUrls = downloadUrls ?? [];
-        m_downloadSystem = new DownloadSystem(stateFactory);
+        m_downloadSystem = PatchDownloadSettings.CreateDownloadSystem(stateFactory);
         m_onProgress = OnEngineProgress;
         m_onFinished = OnEngineFinished;
     }

@@ -46,7 +46,7 @@ public sealed partial class ResPatchManager : IDisposable
 
         // Its own engine on the state the app package asks for, stepped by this manager's hook, so the
         // choice neither changes nor disposes the process-wide download system other owners use.
-        manager.m_downloadSystem = new DownloadSystem(PatchDownloadSettings.CreateStateFactory());
+        manager.m_downloadSystem = PatchDownloadSettings.CreateDownloadSystem();
         var go = new GameObject(nameof(ResPatchFrameHook)) { IsHidden = true };
         Engine.Core.Object.DontDestroyOnLoad(go);
         manager.m_frameHook = go.AddComponent<ResPatchFrameHook>();

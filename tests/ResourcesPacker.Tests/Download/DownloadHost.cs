@@ -21,6 +21,8 @@ internal sealed class DownloadHost : IDisposable
         Patch = new PatchHost();
         Patch.Runtime.MakeCurrent();
         Server = TestHttpServer.Start(serveFolder);
+        // A port of an earlier test's server may come back: what that mirror answered says nothing here.
+        DownloadSystem.ForgetMirrors();
         BaseDownloadState.RetryWaitTimeStart = 0f;
         BaseDownloadState.RetryAdditionRatio = 0f;
         DownloadSystem.IdleTimeoutSeconds = 2f;
