@@ -477,7 +477,7 @@ public sealed class BaseDownloadStateTests
         var p = f.Request("file.bin", s_body);
         var outcome = new DownloadOutcome(p);
         f.System.Download(p);
-        Assert.True(f.RunUntil(() => outcome.Done));
+        f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10), "no outcome");
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(s_body, File.ReadAllBytes(p.SavedPath!));

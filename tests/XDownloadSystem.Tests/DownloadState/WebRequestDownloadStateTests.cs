@@ -41,7 +41,7 @@ public sealed class WebRequestDownloadStateTests
         var frames = 0;
         while (!outcome.Done && frames < 100)
         {
-            f.Frame();
+            f.Host.Step();
             frames++;
             Thread.Sleep(60);
         }

@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using Engine.Testing;
 using XDownloadSystem.Utils;
@@ -39,7 +40,7 @@ public sealed class MirrorProbesTests
             p.RetryCount = 1;
             var outcome = new DownloadOutcome(p);
             f.System.Download(p);
-            Assert.True(f.RunUntil(() => outcome.Done));
+            f.Host.RunUntil(() => outcome.Done, TimeSpan.FromSeconds(10), "no outcome");
             Assert.Equal(ErrorCode.Success, outcome.Code);
         }
 
