@@ -21,13 +21,13 @@ public sealed class NginxServer : IDisposable
     private readonly string m_prefix;
     private int m_disposed;
 
-    private NginxServer(Process process, string prefix, int port, string root)
+    private NginxServer(Process process, string prefix, int port, string root, bool tls)
     {
         m_process = process;
         m_prefix = prefix;
         Port = port;
         RootFolder = root;
-        BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        BaseUrl = (tls ? "https" : "http") + "://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The server's address without a trailing slash.</summary>
@@ -95,6 +95,33 @@ public sealed class NginxServer : IDisposable
     }
 
     /// <summary>
+    /// Starts nginx serving <paramref name="rootFolder"/> over TLS with the certificate and key given (PEM),
+    /// offering HTTP/2 by ALPN when <paramref name="http2"/> is set; each access log line's request names its protocol.
+    /// </summary>
+    public static NginxServer StartTls(string rootFolder, string certificateFile, string keyFile, bool http2 = true, int workerProcesses = 2, TimeSpan? startTimeout = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(rootFolder);
+        ArgumentException.ThrowIfNullOrEmpty(certificateFile);
+        ArgumentException.ThrowIfNullOrEmpty(keyFile);
+        var root = Path.GetFullPath(rootFolder);
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("The folder to serve does not exist: " + root);
+        }
+
+        return Launch(root, (_, port) => $$"""
+            server {
+                listen 127.0.0.1:{{port}} ssl{{(http2 ? " http2" : string.Empty)}};
+                ssl_certificate {{Q(Path.GetFullPath(certificateFile))}};
+                ssl_certificate_key {{Q(Path.GetFullPath(keyFile))}};
+                root {{Q(root)}};
+                location / {
+                }
+            }
+            """, workerProcesses, startTimeout, tls: true);
+    }
+
+    /// <summary>
     /// Starts nginx as a caching edge in front of <paramref name="origin"/> (an object store's
     /// path-style URL of a bucket and prefix, ending in "/"): the edge block of docs/publishing.md,
     /// its cache under the server's temporary prefix. Each answer carries "X-Cache-Status".
@@ -138,7 +165,7 @@ public sealed class NginxServer : IDisposable
             """;
     }
 
-    private static NginxServer Launch(string? root, Func<string, int, string> server, int workerProcesses, TimeSpan? startTimeout)
+    private static NginxServer Launch(string? root, Func<string, int, string> server, int workerProcesses, TimeSpan? startTimeout, bool tls = false)
     {
         var binary = FindBinary() ?? throw new InvalidOperationException(
             "nginx is not installed (looked in PATH and " + string.Join(", ", s_knownPlaces) + "); install it, e.g. 'apt-get install nginx'.");
@@ -173,7 +200,7 @@ public sealed class NginxServer : IDisposable
         };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        var started = new NginxServer(process, prefix, port, root ?? prefix);
+        var started = new NginxServer(process, prefix, port, root ?? prefix, tls);
 
         var deadline = DateTime.UtcNow + (startTimeout ?? TimeSpan.FromSeconds(10));
         while (!CanConnect(port))
