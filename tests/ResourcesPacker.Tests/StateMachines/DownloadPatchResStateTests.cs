@@ -354,6 +354,11 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
         Context.PrepareDownloadFiles.Add(levels);
         m_machine.ChangeState(ResPatchStateType.DownloadPatchResState);
         RunUntil(() => m_state.State == DownloadPatchResState.DownloadStateType.Downloading);
+        // The engine's cache check runs on a worker: measure once the request is out, not while it may still start.
+        var engine = ((ResourcesPacker.Download.ResDownloader)m_state.Downloader!).DownloadSystem!;
+        var staged = Path.Combine(m_host.StagingPath, levels.ResPkgVolumeInfoList is { Count: > 0 } volumes ? volumes[0].FilePath : levels.FilePath);
+        RunUntil(() => engine.GetRunningState(staged)?.StateType is XDownloadSystem.DownloadState.DownloadStateType.Downloading
+            or XDownloadSystem.DownloadState.DownloadStateType.GetDownloadHeaderResponse);
         m_host.Patch.Host.Step(30);
         // The recorder's list grows as it records; a counting listener shows the state's own frame.
         var reports = 0;
