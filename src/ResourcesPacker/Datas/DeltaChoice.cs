@@ -6,7 +6,7 @@ namespace ResourcesPacker.Datas;
 /// <summary>
 /// When a delta of the delta index replaces a plain file's download: the entry must be well formed, lead to the
 /// catalog's file (its size and CRC-32) and start from the bytes the device holds (their length and CRC-32).
-/// The packer's report asks it with an older catalog's record for the device's file.
+/// The delta client's plan asks it with the device's file; the packer's report with an older catalog's record.
 /// </summary>
 public static class DeltaChoice
 {

@@ -99,35 +99,21 @@ public sealed partial class DeltaDownloader
                 continue;
             }
 
+            // Only a file of the right length is hashed, once.
             var length = new FileInfo(saved) is { Exists: true } info ? info.Length : -1;
-            uint? crc = null;
-            foreach (var entry in candidates)
+            if (DeltaChoice.Choose(candidates, file, length, () => Utils.GetFileCrc32(saved)) is { } entry)
             {
-                if (entry.NewSize != file.Size || entry.NewHash != file.Hash || entry.OldSize != length)
-                {
-                    continue;
-                }
-
-                // Only a file of the right length is hashed, once.
-                crc ??= Utils.GetFileCrc32(saved);
-                if (crc == entry.OldHash && entry.OldHash != entry.NewHash)
-                {
-                    plan[file.FilePath] = entry;
-                    break;
-                }
+                plan[file.FilePath] = entry;
             }
         }
 
         return plan;
     }
 
-    // A hostile or damaged entry is skipped: its delta must be a file of the delta folder and smaller than the file.
+    // A hostile or damaged entry is skipped: its delta must be a file of the delta folder and smaller than the file,
+    // and neither it nor its target may leave this device's folders.
     private static bool IsWellFormed(DeltaIndexEntry entry, PatchFileRequest.Roots roots) =>
-        entry.DeltaSize > 0
-        && entry.DeltaSize < entry.NewSize
-        && entry.OldSize > 0
-        && entry.DeltaName.StartsWith(DeltaIndex.FOLDER + "/", StringComparison.Ordinal)
-        && entry.DeltaName.EndsWith(DeltaIndex.DELTA_EXTENSION, StringComparison.Ordinal)
+        DeltaChoice.IsWellFormed(entry)
         && Utils.TryGetPathUnderRoot(roots.Staging, entry.DeltaName, out _)
         && Utils.TryGetPathUnderRoot(roots.Temp, entry.DeltaName, out _)
         && Utils.TryGetPathUnderRoot(roots.Data, entry.FilePath, out _);
