@@ -2,7 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Text;
+using System.Linq;
 using System.Text.Json;
 using System.Threading;
 
@@ -54,78 +54,25 @@ public sealed class LocalS3Server : IDisposable
         }
 
         Directory.CreateDirectory(dataFolder);
-        var info = new ProcessStartInfo("node")
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = folder,
-        };
         // The server's listing continuation tokens use DES, which OpenSSL 3 keeps in its legacy provider:
         // without it every listing of more than one page fails.
-        info.ArgumentList.Add("--openssl-legacy-provider");
-        info.ArgumentList.Add(Path.Combine(folder, "start.js"));
-        info.ArgumentList.Add("--directory");
-        info.ArgumentList.Add(Path.GetFullPath(dataFolder));
-        foreach (var bucket in buckets)
-        {
-            info.ArgumentList.Add("--bucket");
-            info.ArgumentList.Add(bucket);
-        }
-
-        Process process;
-        try
-        {
-            process = Process.Start(info) ?? throw new InvalidOperationException("node could not be started");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("node is not installed: the local S3 server needs Node.js", e);
-        }
-
-        var stderr = new StringBuilder();
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lock (stderr)
-                {
-                    stderr.AppendLine(e.Data);
-                }
-            }
-        };
-        process.BeginErrorReadLine();
+        var info = ChildProcess.Describe(
+            "node",
+            ["--openssl-legacy-provider", Path.Combine(folder, "start.js"), "--directory", Path.GetFullPath(dataFolder), .. buckets.SelectMany(b => new[] { "--bucket", b })],
+            workingDirectory: folder);
+        // Its standard input closing tells it the test process is gone.
+        info.RedirectStandardInput = true;
+        var process = ChildProcess.Start(info, "node is not installed: the local S3 server needs Node.js");
+        var stderr = ChildProcess.CollectErrors(process);
         var first = process.StandardOutput.ReadLineAsync();
         if (!first.Wait(TimeSpan.FromSeconds(20)) || first.Result is null)
         {
-            Stop(process);
-            string text;
-            lock (stderr)
-            {
-                text = stderr.ToString().Trim();
-            }
-
-            throw new InvalidOperationException("the local S3 server did not start: " + text);
+            ChildProcess.Stop(process);
+            throw new InvalidOperationException("the local S3 server did not start: " + stderr().Trim());
         }
 
         using var started = JsonDocument.Parse(first.Result);
         return new LocalS3Server(process, started.RootElement.GetProperty("port").GetInt32(), dataFolder);
-    }
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
     }
 
     public void Dispose()
@@ -135,7 +82,7 @@ public sealed class LocalS3Server : IDisposable
             return;
         }
 
-        Stop(m_process);
+        ChildProcess.Stop(m_process);
         m_process.Dispose();
     }
 }

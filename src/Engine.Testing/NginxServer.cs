@@ -41,28 +41,7 @@ public sealed class NginxServer : IDisposable
     public string AccessLogPath => Path.Combine(m_prefix, "access.log");
 
     /// <summary>The nginx binary found on this machine, or null.</summary>
-    public static string? FindBinary()
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
-        foreach (var folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(folder, "nginx");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        foreach (var candidate in s_knownPlaces)
-        {
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    public static string? FindBinary() => ChildProcess.Find("nginx", s_knownPlaces);
 
     /// <summary>True when an nginx binary is installed.</summary>
     public static bool IsAvailable => FindBinary() is not null;
@@ -175,30 +154,8 @@ public sealed class NginxServer : IDisposable
         var config = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(config, BuildConfig(prefix, server(prefix, port), Math.Max(1, workerProcesses)));
 
-        var info = new ProcessStartInfo(binary)
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        foreach (var argument in new[] { "-p", prefix, "-c", config, "-e", Path.Combine(prefix, "error.log") })
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        var process = Process.Start(info) ?? throw new InvalidOperationException("nginx could not be started: " + binary);
-        var stderr = new StringBuilder();
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                lock (stderr)
-                {
-                    stderr.AppendLine(e.Data);
-                }
-            }
-        };
-        process.BeginErrorReadLine();
+        var process = ChildProcess.Start(ChildProcess.Describe(binary, ["-p", prefix, "-c", config, "-e", Path.Combine(prefix, "error.log")]));
+        var stderr = ChildProcess.CollectErrors(process);
         process.BeginOutputReadLine();
         var started = new NginxServer(process, prefix, port, root ?? prefix, tls);
 
@@ -207,12 +164,7 @@ public sealed class NginxServer : IDisposable
         {
             if (process.HasExited || DateTime.UtcNow > deadline)
             {
-                string text;
-                lock (stderr)
-                {
-                    text = stderr.ToString();
-                }
-
+                var text = stderr();
                 var log = Path.Combine(prefix, "error.log");
                 if (File.Exists(log))
                 {
@@ -289,19 +241,8 @@ public sealed class NginxServer : IDisposable
             return;
         }
 
-        try
-        {
-            if (!m_process.HasExited)
-            {
-                // Kills the master and its workers (our own child process tree).
-                m_process.Kill(entireProcessTree: true);
-                m_process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
+        // The master and its workers (our own child process tree).
+        ChildProcess.Stop(m_process);
         m_process.Dispose();
         try
         {

@@ -51,26 +51,13 @@ public sealed class SmallDisk : IDisposable
 
     private static bool Run(string command, params string[] args)
     {
-        var info = new ProcessStartInfo(command) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
         try
         {
-            using var process = Process.Start(info);
-            if (process is null)
-            {
-                return false;
-            }
-
-            process.StandardError.ReadToEnd();
-            process.WaitForExit();
-            return process.ExitCode == 0;
+            return ChildProcess.Run(ChildProcess.Describe(command, args), TimeSpan.FromMinutes(1)).ExitCode == 0;
         }
-        catch (System.ComponentModel.Win32Exception)
+        catch (InvalidOperationException)
         {
+            // Not installed.
             return false;
         }
     }

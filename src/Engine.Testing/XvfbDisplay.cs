@@ -35,26 +35,11 @@ public sealed class XvfbDisplay : IDisposable
     public static XvfbDisplay Start(string serverArgs = "-screen 0 1280x720x24")
     {
         var path = FindServer() ?? throw new InvalidOperationException("Xvfb is not installed (./test.sh installs it)");
-        var start = new ProcessStartInfo(path)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
         // -noreset: a server that resets whenever its last client leaves refuses the clients that
         // connect during the reset, and a test's processes come and go on one display.
-        foreach (var arg in new[] { "-displayfd", "1", "-nolisten", "tcp", "-noreset" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        foreach (var arg in serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        var start = ChildProcess.Describe(path, ["-displayfd", "1", "-nolisten", "tcp", "-noreset", .. serverArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+        start.RedirectStandardInput = true;
+        var server = ChildProcess.Start(start);
         var errors = server.StandardError.ReadToEndAsync();
         // The server writes its display number once it is listening.
         var line = server.StandardOutput.ReadLineAsync();
@@ -80,37 +65,12 @@ public sealed class XvfbDisplay : IDisposable
 
     private static void Stop(Process server)
     {
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit(10_000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-
+        ChildProcess.Stop(server);
         server.Dispose();
     }
 
     private static string Tail(Task<string> errors) =>
         errors.Wait(TimeSpan.FromSeconds(2)) ? errors.Result.Trim() : "(no output)";
 
-    private static string? FindServer()
-    {
-        var dirs = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
-        foreach (var dir in new List<string>(dirs) { "/usr/bin" })
-        {
-            var candidate = Path.Combine(dir, "Xvfb");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    private static string? FindServer() => ChildProcess.Find("Xvfb", "/usr/bin/Xvfb");
 }

@@ -23,13 +23,7 @@ public sealed class ProgramTests : IDisposable
     {
         const string signal = "TERM";
         var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
-        var start = new ProcessStartInfo("dotnet", [dll, "--cdn", m_root, "--port", "0"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(start)!;
+        using var process = ChildProcess.Start(ChildProcess.Dotnet(dll, ["--cdn", m_root, "--port", "0"]));
         try
         {
             var url = process.StandardOutput.ReadLine();
@@ -99,13 +93,7 @@ public sealed class ProgramTests : IDisposable
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
         File.WriteAllText(Path.Combine(m_root, "a.bin"), "0123456789");
-        var start = new ProcessStartInfo("dotnet", [dll, "--cdn", m_root])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(start)!;
+        using var process = ChildProcess.Start(ChildProcess.Dotnet(dll, ["--cdn", m_root]));
         try
         {
             var url = process.StandardOutput.ReadLine()!;

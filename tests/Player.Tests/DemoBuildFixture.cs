@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Engine.Testing;
 using Packer.Build;
 
 namespace Player.Tests;
@@ -10,7 +11,7 @@ public sealed class DemoBuildFixture : IDisposable
     public DemoBuildFixture()
     {
         Root = Path.Combine(Path.GetTempPath(), "player-demo-" + Guid.NewGuid().ToString("N")[..10]);
-        ContentFolder = Path.Combine(PlayerProcess.RepoRoot(), "content");
+        ContentFolder = Path.Combine(RepoPaths.Root, "content");
         BuildFolder = Path.Combine(Root, "build");
         DemoBuild.Run(ContentFolder, BuildFolder);
     }

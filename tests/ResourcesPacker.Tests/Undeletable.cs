@@ -1,5 +1,5 @@
-using System.ComponentModel;
-using System.Diagnostics;
+using System;
+using Engine.Testing;
 
 namespace ResourcesPacker.Tests;
 
@@ -15,12 +15,11 @@ internal static class Undeletable
     {
         try
         {
-            using var process = Process.Start(new ProcessStartInfo("chattr", [flag, path]) { RedirectStandardError = true });
-            process!.WaitForExit();
-            return process.ExitCode == 0;
+            return ChildProcess.Run(ChildProcess.Describe("chattr", [flag, path]), TimeSpan.FromSeconds(30)).ExitCode == 0;
         }
-        catch (Win32Exception)
+        catch (InvalidOperationException)
         {
+            // No chattr here.
             return false;
         }
     }

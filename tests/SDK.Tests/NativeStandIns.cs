@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using Engine.Testing;
 
@@ -14,17 +13,10 @@ public sealed class NativeStandIns : IDisposable
     {
         Folder = m_sandbox.CreateFolder("lib");
         var script = RepoPaths.Of("src", "SDK", "native", "build.sh");
-        using var process = Process.Start(new ProcessStartInfo("sh", [script, Folder])
+        var run = ChildProcess.Run(ChildProcess.Describe("sh", [script, Folder]), TimeSpan.FromMinutes(5));
+        if (run.ExitCode != 0)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        })!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"build.sh failed ({process.ExitCode}): {stdout}{stderr.Result}");
+            throw new InvalidOperationException($"build.sh failed ({run.ExitCode}): {run.Stdout}{run.Stderr}");
         }
     }
 

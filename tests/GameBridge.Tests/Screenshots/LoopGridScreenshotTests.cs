@@ -51,20 +51,11 @@ public sealed class LoopGridScreenshotTests
         var shot = RepoPaths.Of("artifacts", "screenshots", "loop-scroll-grid.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { typeof(LoopGridShot).Assembly.Location, LoopGridShot.ARGUMENT, shot })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        var start = ChildProcess.Dotnet(typeof(LoopGridShot).Assembly.Location, [LoopGridShot.ARGUMENT, shot]);
         using var display = XvfbDisplay.Start();
         display.ApplyTo(start);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the screenshot run did not start");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the screenshot run did not end");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stdout} {stderr.Result}");
+        var run = ChildProcess.Run(start, TimeSpan.FromMinutes(2));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stdout} {run.Stderr}");
 
         // A real PNG of the window's size; the picture itself is for a person to look at.
         using var png = File.OpenRead(shot);

@@ -45,11 +45,8 @@ public sealed class ApplicationBridgeImpTests : IDisposable
         // Both windows, the copier's and the reader it starts, share this one display.
         using var display = XvfbDisplay.Start("-screen 0 640x480x24");
         display.ApplyTo(start);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the clipboard windows did not start");
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "the clipboard windows did not end");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}");
-        Assert.Contains(ClipboardWindows.READ_PREFIX + text, stdout.Result.Split('\n'));
+        var run = ChildProcess.Run(start, TimeSpan.FromMinutes(2));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Contains(ClipboardWindows.READ_PREFIX + text, run.Stdout.Split('\n'));
     }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Threading;
 using Brindle.BridgeImps;
 using Engine.Hosting;
+using Engine.Testing;
 using Engine.Raylib.Windowing;
 using RL = Raylib_cs.Raylib;
 
@@ -73,18 +74,8 @@ internal static class ClipboardWindows
     /// <summary>A program whose output is read as UTF-8.</summary>
     public static ProcessStartInfo Program(string fileName, params string[] args)
     {
-        var start = new ProcessStartInfo(fileName)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        var start = ChildProcess.Describe(fileName, args);
+        start.StandardOutputEncoding = Encoding.UTF8;
         return start;
     }
 
@@ -93,5 +84,5 @@ internal static class ClipboardWindows
 
     private static ProcessStartInfo Self(string mode) => Program(Dotnet, [.. SelfCommand(mode)[1..]]);
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && System.IO.File.Exists(host) ? host : "dotnet";
+    private static string Dotnet => ChildProcess.DotnetHost();
 }

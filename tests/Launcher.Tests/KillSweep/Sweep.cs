@@ -7,6 +7,7 @@ using System.IO.Compression;
 using System.Linq;
 using System.Text.RegularExpressions;
 using DevServer;
+using Engine.Testing;
 using Launcher.Tests.Fixtures;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Utilities;
@@ -221,21 +222,14 @@ internal sealed partial class Sweep
 
     private ChildRun Child(string root, KillPoint? point)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var args = new List<string> { typeof(Sweep).Assembly.Location, PatchChild.ARGUMENT, "--app", m_appPackage, "--server", m_serverUrl, "--root", root };
+        var args = new List<string> { PatchChild.ARGUMENT, "--app", m_appPackage, "--server", m_serverUrl, "--root", root };
         if (point is { } p)
         {
             args.Add(p.Flag);
             args.Add(p.Value);
         }
 
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the patch child did not start");
+        using var process = ChildProcess.Start(ChildProcess.Dotnet(typeof(Sweep).Assembly.Location, args));
         var error = process.StandardError.ReadToEndAsync();
         var lines = new List<string>();
         var reading = process.StandardOutput.ReadToEndAsync();

@@ -323,7 +323,7 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     // The pictures stay where a person can look at them.
     private static void Keep(string folder)
     {
-        var target = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots");
+        var target = Path.Combine(RepoPaths.Root, "artifacts", "screenshots");
         Directory.CreateDirectory(target);
         foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
         {

@@ -56,7 +56,7 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
         var first = Path.Combine(m_dir, "first.png");
         var second = Path.Combine(m_dir, "second.png");
         // A real build served by the embedded dev server; the second run serves the same build again.
-        var content = Path.Combine(PlayerProcess.RepoRoot(), "content");
+        var content = Path.Combine(RepoPaths.Root, "content");
         var build = Path.Combine(m_dir, "build");
         foreach (var (path, noBuild) in new[] { (first, false), (second, true) })
         {
@@ -69,7 +69,7 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
             Assert.Contains("资源版本 1.0.0 → 2.0.0", stdout);
         }
 
-        var stable = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots", "sample.png");
+        var stable = Path.Combine(RepoPaths.Root, "artifacts", "screenshots", "sample.png");
         Directory.CreateDirectory(Path.GetDirectoryName(stable)!);
         File.Copy(first, stable, overwrite: true);
 

@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
+using Engine.Testing;
 
 namespace Player.Tests.Road;
 
@@ -17,7 +18,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
 
     public PublishWalkthroughTests()
     {
-        var repo = PlayerProcess.RepoRoot();
+        var repo = RepoPaths.Root;
         Copy(Path.Combine(repo, "content"), Path.Combine(m_work, "content"));
         Copy(Path.Combine(repo, "game"), Path.Combine(m_work, "game"));
     }
@@ -76,7 +77,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
 
     private static List<string> WalkthroughLines()
     {
-        var readme = File.ReadAllText(Path.Combine(PlayerProcess.RepoRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(RepoPaths.Root, "README.md"));
         var match = Block().Match(readme);
         Assert.True(match.Success, "README.md has no publish walk-through block");
         return match.Groups[1].Value.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
@@ -84,29 +85,8 @@ public sealed partial class PublishWalkthroughTests : IDisposable
 
     private (int ExitCode, string Output) Run(string dll, List<string> args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d && File.Exists(d) ? d : "dotnet")
-        {
-            WorkingDirectory = m_work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("A walk-through step did not finish within 180 s: " + string.Join(' ', args));
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        var run = ChildProcess.Run(ChildProcess.Dotnet(dll, args, workingDirectory: m_work), TimeSpan.FromSeconds(180));
+        return (run.ExitCode, run.Stdout + run.Stderr);
     }
 
     private static void Copy(string from, string to)

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
+using Engine.Testing;
 using Packer.Build;
 using Packer.Description;
 
@@ -27,7 +28,7 @@ internal sealed class RoadBench : IDisposable
 
     public string DataFolder { get; }
 
-    public static string ContentFolder => Path.Combine(PlayerProcess.RepoRoot(), "content");
+    public static string ContentFolder => Path.Combine(RepoPaths.Root, "content");
 
     public string CdnFolder => Path.Combine(BuildFolder, BuildLayout.CDN_FOLDER);
 

@@ -16,7 +16,7 @@ public sealed class WindowRoadTests : IDisposable
 {
     private readonly RoadBench m_bench = new("window");
 
-    public static string ShotFolder => Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots");
+    public static string ShotFolder => Path.Combine(RepoPaths.Root, "artifacts", "screenshots");
 
     public void Dispose() => m_bench.Dispose();
 
