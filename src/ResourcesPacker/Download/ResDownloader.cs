@@ -279,9 +279,15 @@ public sealed partial class ResDownloader : IDownloader
             SetFileDownloaded(path, file.Size);
         }
 
-        m_dicPathToFileInfos.Remove(path);
-        IsDone = m_dicPathToFileInfos.Count == 0 && m_settleNextFrame.Count == 0;
+        // Listeners hear of the file while it is still in flight: inside the last file's finish IsDone is still false.
         OnFinished?.Invoke(file, success, message);
+        if (IsCurrent(path, parameter))
+        {
+            // Not when a listener asked for the same path anew from its callback.
+            m_dicPathToFileInfos.Remove(path);
+        }
+
+        IsDone = m_dicPathToFileInfos.Count == 0 && m_settleNextFrame.Count == 0;
     }
 
     private bool IsCurrent(string path, DownloadParameter parameter) =>

@@ -161,6 +161,28 @@ public sealed class ResDownloaderTests
         Assert.Equal([("a.bin", true), ("missing.bin", false)], run.Finished.Select(f => (f.Path, f.Success)));
     }
 
+    // Listeners hear each file first; only then is the run done, whether the file came from the
+    // server, failed there, or was refused before any request.
+    [Theory]
+    [InlineData("a.bin", true)]
+    [InlineData("missing.bin", false)]
+    [InlineData("../escape.bin", false)]
+    public void Inside_the_last_files_finish_the_run_is_not_yet_done(string path, bool success)
+    {
+        using var h = new DownloadHost();
+        var served = h.Plain("a.bin", TempSandbox.Pattern(100, 6));
+        var file = path == served.FilePath ? served : new CommonFileInfo { FilePath = path, Size = 50, Hash = 9 };
+        using var downloader = new ResDownloader([h.Server.BaseUrl]);
+        h.Host.AddObserver(new FrameAction(() => downloader.OnUpdate(1f / 60)));
+        var seen = new List<(bool Success, bool Done)>();
+        downloader.OnFinished += (_, ok, _) => seen.Add((ok, downloader.IsDone));
+
+        downloader.Download([file]);
+        h.Host.RunUntil(() => downloader.IsDone, TimeSpan.FromSeconds(20));
+
+        Assert.Equal([(success, false)], seen);
+    }
+
     [Fact]
     public void Completeness_is_decided_per_file_not_by_equal_sums()
     {
