@@ -4,6 +4,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Threading;
+using Engine.Checksums;
 using Engine.Hosting;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Download;

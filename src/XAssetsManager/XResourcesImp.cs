@@ -8,7 +8,7 @@ using Engine.Hosting;
 using XAssetsManager.AssetLoader;
 using XAssetsManager.FileLoader;
 using XAssetsManager.Manifest;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using XAssetsManager.Scene;
 using XAssetsManager.Utils;
 using AssetLoaderType = XAssetsManager.AssetLoader.AssetLoader;

@@ -5,7 +5,7 @@ using System.IO;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 using XDownloadSystem.Utils;
 
 namespace XDownloadSystem;

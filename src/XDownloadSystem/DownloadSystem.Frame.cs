@@ -1,7 +1,7 @@
 using System.Collections.Generic;
 using System.Threading;
 using XDownloadSystem.DownloadState;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 using XDownloadSystem.Utils;
 
 namespace XDownloadSystem;

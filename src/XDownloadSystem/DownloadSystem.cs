@@ -4,7 +4,7 @@ using System.Threading.Tasks;
 using Engine.Core;
 using Engine.Hosting;
 using XDownloadSystem.DownloadState;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 using XDownloadSystem.Utils;
 
 namespace XDownloadSystem;

@@ -105,7 +105,7 @@ public sealed class AssetWorld : IDisposable
                 bytes = Scramble(bytes, config.ShareABHashes[i]);
             }
 
-            config.ShareABCrc32s.Add(XAssetsManager.Utils.Utils.FormatCrc(XAssetsManager.Utils.Crc32Helper.Append(0, bytes)));
+            config.ShareABCrc32s.Add(XAssetsManager.Utils.Utils.FormatCrc(Engine.Checksums.Crc32.Append(0, bytes)));
             config.ABInfos.Add(new XABInfo { IndexDeps = b.Deps.Length == 0 ? null : b.Deps.Select(d => m_bundles.FindIndex(x => x.Name == d)).ToList() });
             Place(b.Name.ToLowerInvariant(), bytes, b.Place, packageEntries);
         }

@@ -63,7 +63,7 @@ public sealed class DownloadFixture : IDisposable
         ? static () => new ThreadDownloadState()
         : static () => new WebRequestDownloadState();
 
-    public static string Crc(byte[] data) => XDownloadSystem.Utils.Crc32Helper.Append(0, data).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
+    public static string Crc(byte[] data) => Engine.Checksums.Crc32.Append(0, data).ToString(global::System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A request for a body served at <paramref name="name"/>, with CRC-32 unless told otherwise.</summary>
     public DownloadParameter Request(string name, byte[] body, bool hash = true, params string[] extraUrls)

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 
 namespace Benchmarks.Download;
 

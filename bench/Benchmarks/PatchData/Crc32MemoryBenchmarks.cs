@@ -1,6 +1,6 @@
 using System;
 using BenchmarkDotNet.Attributes;
-using OurCrc32 = ResourcesPacker.Utilities.Crc32;
+using OurCrc32 = Engine.Checksums.Crc32;
 using LibraryCrc32 = System.IO.Hashing.Crc32;
 
 namespace Benchmarks.PatchData;

@@ -9,25 +9,10 @@ using ArmAes = System.Runtime.Intrinsics.Arm.Aes;
 using X86Pclmul = System.Runtime.Intrinsics.X86.Pclmulqdq;
 using X86Sse2 = System.Runtime.Intrinsics.X86.Sse2;
 
-// One source, compiled into several libraries; each picks its namespace and class name.
-#if GAMEBRIDGE
-namespace GameBridge.Common;
-#elif XASSETS
-namespace XAssetsManager.Utils;
-#elif XDOWNLOAD
-namespace XDownloadSystem.Utils;
-#else
-namespace ResourcesPacker.Utilities;
-#endif
+namespace Engine.Checksums;
 
 /// <summary>CRC-32 (reflected 0xEDB88320, all-ones start and final complement), chainable across calls.</summary>
-#if GAMEBRIDGE
-internal static class Crc32Helper
-#elif XASSETS || XDOWNLOAD
-public static class Crc32Helper
-#else
 public static class Crc32
-#endif
 {
     /// <summary>The reflected polynomial.</summary>
 #pragma warning disable IDE1006 // the public name callers know it by

@@ -1,12 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>
 /// The subscription list behind the delegate lists of each arity: nodes from a cache, removal during an

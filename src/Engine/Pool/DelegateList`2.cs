@@ -1,12 +1,7 @@
 using System;
 using System.Collections.Generic;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>Callbacks with two arguments that can join and leave cheaply, also while the list is being invoked.</summary>
 public sealed class DelegateList<T1, T2>

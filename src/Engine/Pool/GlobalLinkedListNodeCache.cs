@@ -1,11 +1,6 @@
 using System.Collections.Generic;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>The process-wide node cache for one value type.</summary>
 public static class GlobalLinkedListNodeCache<T>

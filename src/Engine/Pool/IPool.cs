@@ -1,9 +1,4 @@
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>An item that a <see cref="PoolMananger{T}"/> hands out and takes back.</summary>
 public interface IPool

@@ -1,9 +1,4 @@
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>Something its owner steps once per frame.</summary>
 public interface IUpdate

@@ -1,11 +1,6 @@
 using System.Collections.Generic;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>Free linked-list nodes kept for reuse, so subscribing allocates nothing once warm.</summary>
 public sealed class LinkedListNodeCache<T>

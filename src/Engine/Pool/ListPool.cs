@@ -1,11 +1,6 @@
 using System.Collections.Generic;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>Scratch lists of one element type, emptied on release with their capacity kept.</summary>
 public static class ListPool<T>

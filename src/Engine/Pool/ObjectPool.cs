@@ -2,12 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Threading;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>A last-in first-out pool of plain objects with optional get and release callbacks.</summary>
 public sealed class ObjectPool<T> where T : new()

@@ -2,12 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Threading;
 
-// One source, compiled into both libraries; each picks its namespace.
-#if XASSETS
-namespace XAssetsManager.Pool;
-#else
-namespace XDownloadSystem.Pool;
-#endif
+namespace Engine.Pool;
 
 /// <summary>
 /// Keeps pooled items in four lists: idle, handed out since the last update (pre-add), living, and

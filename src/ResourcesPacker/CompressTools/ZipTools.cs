@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.IO.Compression;
 using System.Threading.Tasks;
+using Engine.Checksums;
 using Engine.Storage;
 using ResourcesPacker.Utilities;
 using EngineLog = Engine.Logging.Log;

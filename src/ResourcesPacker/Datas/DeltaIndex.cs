@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using Engine.Checksums;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.Datas;

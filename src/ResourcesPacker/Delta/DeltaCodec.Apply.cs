@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Engine.Checksums;
 using ResourcesPacker.Utilities;
 using ZstdSharp.Unsafe;
 

@@ -3,6 +3,7 @@ using System.Buffers;
 using System.Collections.Generic;
 using System.IO;
 using System.Net.NetworkInformation;
+using Engine.Checksums;
 using Engine.Hosting;
 using EngineLog = Engine.Logging.Log;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Globalization;
 using XAssetsManager.FileLoader;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using XAssetsManager.ReleaseSystem;
 using XAssetsManager.Utils;
 using EngineObject = Engine.Core.Object;

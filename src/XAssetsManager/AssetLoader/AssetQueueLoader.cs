@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using EngineObject = Engine.Core.Object;
 
 namespace XAssetsManager.AssetLoader;

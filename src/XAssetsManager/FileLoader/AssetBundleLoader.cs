@@ -5,7 +5,7 @@ using System.IO;
 using Engine.Bundles;
 using Engine.Storage;
 using XAssetsManager.PathResolver;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using XAssetsManager.Utils;
 using EngineObject = Engine.Core.Object;
 

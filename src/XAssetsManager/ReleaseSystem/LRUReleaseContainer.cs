@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using XAssetsManager.Pool;
+using Engine.Pool;
 
 namespace XAssetsManager.ReleaseSystem;
 

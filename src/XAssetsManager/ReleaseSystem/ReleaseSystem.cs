@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using XAssetsManager.AssetLoader;
 using XAssetsManager.FileLoader;
-using XAssetsManager.Pool;
+using Engine.Pool;
 
 namespace XAssetsManager.ReleaseSystem;
 

@@ -1,5 +1,5 @@
 using System;
-using XAssetsManager.Pool;
+using Engine.Pool;
 
 namespace XAssetsManager.ReleaseSystem;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using XAssetsManager.Manifest;
-using XAssetsManager.Pool;
+using Engine.Pool;
 
 namespace XAssetsManager.RemoteLoadSystem;
 

@@ -5,7 +5,7 @@ using System.Threading.Tasks;
 using Engine.Hosting;
 using Engine.Tasks;
 using Engine.Web;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using XAssetsManager.Utils;
 
 namespace XAssetsManager.RemoteLoadSystem;

@@ -4,7 +4,7 @@ using Engine.Scenes;
 using Engine.Tasks;
 using XAssetsManager.AssetLoader;
 using XAssetsManager.FileLoader;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using EngineScene = Engine.Scenes.Scene;
 
 namespace XAssetsManager.Scene;

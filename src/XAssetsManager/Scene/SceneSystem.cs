@@ -4,7 +4,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Tasks;
 using XAssetsManager.AssetLoader;
-using XAssetsManager.Pool;
+using Engine.Pool;
 using XAssetsManager.Utils;
 using EngineScene = Engine.Scenes.Scene;
 using PathResolverApi = XAssetsManager.PathResolver.PathResolver;

@@ -1,5 +1,5 @@
 using System;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 
 namespace XDownloadSystem.DownloadState;
 

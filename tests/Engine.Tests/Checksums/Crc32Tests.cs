@@ -1,8 +1,8 @@
 using System;
 using System.Text;
-using ResourcesPacker.Utilities;
+using Engine.Checksums;
 
-namespace ResourcesPacker.Tests.Utilities;
+namespace Engine.Tests.Checksums;
 
 public sealed class Crc32Tests
 {

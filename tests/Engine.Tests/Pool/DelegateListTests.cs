@@ -1,8 +1,8 @@
 using System;
 using System.Collections.Generic;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 
-namespace XDownloadSystem.Tests.Pool;
+namespace Engine.Tests.Pool;
 
 public sealed class DelegateListTests
 {

@@ -1,7 +1,7 @@
 using System.Collections.Generic;
-using XDownloadSystem.Pool;
+using Engine.Pool;
 
-namespace XDownloadSystem.Tests.Pool;
+namespace Engine.Tests.Pool;
 
 public sealed class ObjectPoolTests
 {

@@ -9,6 +9,7 @@ using System.Text;
 using System.Text.Json;
 using System.Threading.Tasks;
 using DevServer;
+using Engine.Checksums;
 using Packer.Build;
 using Packer.Description;
 using ResourcesPacker.Datas;

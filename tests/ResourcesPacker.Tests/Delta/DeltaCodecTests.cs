@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using Engine.Checksums;
 using Engine.Testing;
 using ResourcesPacker.Delta;
 using ResourcesPacker.Utilities;

@@ -42,7 +42,7 @@ internal sealed class DownloadHost : IDisposable
 
     public string StagingPath => ConstValue.COMPRESSED_FILE_TEMP_DIR;
 
-    public static uint Crc(byte[] data) => ResourcesPacker.Utilities.Crc32.Append(0, data);
+    public static uint Crc(byte[] data) => Engine.Checksums.Crc32.Append(0, data);
 
     /// <summary>Serves a plain file under "Total/" and answers its record.</summary>
     public CommonFileInfo Plain(string path, byte[] body)

@@ -1,3 +1,4 @@
+using Engine.Checksums;
 using Engine.Testing;
 using XDownloadSystem.Utils;
 
@@ -13,8 +14,8 @@ public sealed class Crc32CombineTests
     public void Combining_two_crcs_equals_the_crc_of_both_parts(int first, int second)
     {
         var data = TempSandbox.Pattern(first + second, 5);
-        var a = Crc32Helper.Append(0, data, 0, first);
-        var b = Crc32Helper.Append(0, data, first, second);
-        Assert.Equal(Crc32Helper.Append(0, data), Crc32Combine.Combine(a, b, second));
+        var a = Crc32.Append(0, data, 0, first);
+        var b = Crc32.Append(0, data, first, second);
+        Assert.Equal(Crc32.Append(0, data), Crc32Combine.Combine(a, b, second));
     }
 }

@@ -1,6 +1,7 @@
 using System.IO;
 using System.Linq;
 using System.Text;
+using Engine.Checksums;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Testing;
@@ -94,11 +95,11 @@ public sealed class DownloadUtilsTests
     public void The_crc_helper_chains_and_checks_its_arguments()
     {
         var digits = Encoding.ASCII.GetBytes("123456789");
-        Assert.Equal(0u, Crc32Helper.Append(0, System.Array.Empty<byte>()));
-        Assert.Equal(0xCBF43926u, Crc32Helper.Append(0, digits));
-        Assert.Equal(0xCBF43926u, Crc32Helper.Append(Crc32Helper.Append(0, digits, 0, 4), digits, 4, 5));
-        Assert.Equal("length", Assert.Throws<System.ArgumentOutOfRangeException>(() => Crc32Helper.Append(0, new byte[4], 2, 3)).ParamName);
-        Assert.Equal("input", Assert.Throws<System.ArgumentNullException>(() => Crc32Helper.Append(0, null!)).ParamName);
+        Assert.Equal(0u, Crc32.Append(0, System.Array.Empty<byte>()));
+        Assert.Equal(0xCBF43926u, Crc32.Append(0, digits));
+        Assert.Equal(0xCBF43926u, Crc32.Append(Crc32.Append(0, digits, 0, 4), digits, 4, 5));
+        Assert.Equal("length", Assert.Throws<System.ArgumentOutOfRangeException>(() => Crc32.Append(0, new byte[4], 2, 3)).ParamName);
+        Assert.Equal("input", Assert.Throws<System.ArgumentNullException>(() => Crc32.Append(0, null!)).ParamName);
         _ = digits.Sum(b => b);
     }
 }

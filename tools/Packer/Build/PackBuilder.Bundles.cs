@@ -5,6 +5,7 @@ using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Bundles;
+using Engine.Checksums;
 using Packer.Import;
 using ResourcesPacker.Utilities;
 using XAssetsManager.Manifest;

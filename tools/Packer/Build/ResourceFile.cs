@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Security.Cryptography;
+using Engine.Checksums;
 using ResourcesPacker.Utilities;
 
 namespace Packer.Build;

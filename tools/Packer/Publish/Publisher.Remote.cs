@@ -10,6 +10,7 @@ using System.Threading.Tasks;
 using Amazon.S3;
 using Amazon.S3.Model;
 using Amazon.S3.Transfer;
+using Engine.Checksums;
 using ResourcesPacker.Utilities;
 
 namespace Packer.Publish;
