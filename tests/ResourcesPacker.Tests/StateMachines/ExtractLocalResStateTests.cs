@@ -105,7 +105,11 @@ public sealed class ExtractLocalResStateTests : IDisposable
             return;
         }
 
-        Assert.Equal(ExtractLocalResState.ExtractStateType.Extracting, state.State);
+        // The copy runs on a worker, which may have finished already; only a frame on the main thread
+        // moves the state on and records the version.
+        Assert.Contains(state.State, new[] { ExtractLocalResState.ExtractStateType.Extracting, ExtractLocalResState.ExtractStateType.Extracted });
+        Assert.False(Left);
+        Assert.Equal(installed, File.Exists(VersionFile) ? File.ReadAllText(VersionFile) : null);
         RunUntilLeftOrQuit(machine);
         Assert.True(Left);
         Assert.Equal(TempSandbox.Pattern(3000, 1), File.ReadAllBytes(Path.Combine(m_host.DataPath, "bundles", "a.ab")));
