@@ -42,8 +42,10 @@ public sealed class HostileCatalogTests(DemoBuilds builds) : IClassFixture<DemoB
     {
         var token = Guid.NewGuid().ToString("N")[..10];
         using var outside = new TempSandbox();
+        // The device folder sits in a folder of the test's own, so the decoy above it goes with the test.
+        using var above = new TempSandbox("vessaro-hostile");
         using var cdn = TestHttpServer.Start(builds.CdnRoot("v2"));
-        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/");
+        using var rig = new FlowRig(builds.AppPackage, cdn.BaseUrl + "/", cdn.BaseUrl + "/", sandboxRoot: Path.Combine(above.Root, "device"));
         var catalog = ResPatchCatalog.FromBytes(File.ReadAllBytes(builds.CatalogFile("v2")));
         var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, change, token, outside.Root);
 
