@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Threading;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Loop;
@@ -12,11 +13,16 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// One running engine: its loop, time, objects, scenes, tasks, folders and services. Static
-/// facades (Time, Log, GameObject.Find, ...) read <see cref="Current"/>; one runtime is current at a time.
+/// facades (Time, Log, GameObject.Find, ...) read <see cref="Current"/>: the runtime made current in
+/// this flow of execution (and the tasks and threads it starts), else the one made current last in
+/// the process. So a process runs one engine as before, and tests side by side each see their own.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
-    private static EngineRuntime? s_current;
+    // A box per flow: a flow that made a runtime current keeps seeing it (or none once it is
+    // disposed), never another flow's.
+    private static readonly AsyncLocal<Box?> s_flow = new();
+    private static EngineRuntime? s_last;
 
     public EngineRuntime(EngineOptions options)
     {
@@ -29,7 +35,7 @@ public sealed class EngineRuntime : IDisposable
         Log = new EngineLog();
         MainThread = new MainThreadQueue();
         Services = new PlatformServices();
-        s_current = this;
+        MakeCurrent();
         Objects = new ObjectRegistry(this);
         Scenes = new SceneManager(this);
         Tasks = new FrameTaskScheduler(this);
@@ -48,9 +54,9 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The runtime the static facades use.</summary>
-    public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running.");
+    public static EngineRuntime Current => CurrentOrNull ?? throw new InvalidOperationException("No engine runtime is running.");
 
-    public static EngineRuntime? CurrentOrNull => s_current;
+    public static EngineRuntime? CurrentOrNull => s_flow.Value is { } box ? box.Runtime : Volatile.Read(ref s_last);
 
     public EngineOptions Options { get; }
 
@@ -82,15 +88,34 @@ public sealed class EngineRuntime : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Makes this runtime the one the static facades use.</summary>
-    public void MakeCurrent() => s_current = this;
+    /// <summary>Makes this runtime the one the static facades use, in this flow and as the process's last.</summary>
+    public void MakeCurrent()
+    {
+        if (s_flow.Value is { } box)
+        {
+            box.Runtime = this;
+        }
+        else
+        {
+            s_flow.Value = new Box { Runtime = this };
+        }
+
+        Volatile.Write(ref s_last, this);
+    }
 
     public void Dispose()
     {
         Loop.Shutdown();
-        if (s_current == this)
+        if (s_flow.Value is { } box && box.Runtime == this)
         {
-            s_current = null;
+            box.Runtime = null;
         }
+
+        Interlocked.CompareExchange(ref s_last, null, this);
+    }
+
+    private sealed class Box
+    {
+        public EngineRuntime? Runtime;
     }
 }

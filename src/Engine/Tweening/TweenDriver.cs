@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Hosting;
 
@@ -8,7 +9,8 @@ namespace Engine.Tweening;
 /// <summary>The hidden, kept-alive component whose per-frame callback steps every running tween of its runtime.</summary>
 internal sealed class TweenDriver : Component
 {
-    private static TweenDriver? s_current;
+    // One driver per runtime: runtimes side by side (tests) each step their own tweens.
+    private static readonly ConditionalWeakTable<EngineRuntime, TweenDriver> s_drivers = new();
 
     private readonly List<Tween> m_tweens = new();
     private EngineRuntime? m_runtime;
@@ -26,14 +28,14 @@ internal sealed class TweenDriver : Component
         DontDestroyOnLoad(go);
         var driver = go.AddComponent<TweenDriver>();
         driver.m_runtime = runtime;
-        s_current = driver;
+        s_drivers.AddOrUpdate(runtime, driver);
         return driver;
     }
 
     public static TweenDriver? Existing(EngineRuntime runtime)
     {
-        var d = s_current;
-        return d is not null && !d.IsDestroyed && d.m_runtime == runtime ? d : null;
+        ArgumentNullException.ThrowIfNull(runtime);
+        return s_drivers.TryGetValue(runtime, out var d) && !d.IsDestroyed ? d : null;
     }
 
     public int Count => m_tweens.Count;
@@ -98,9 +100,9 @@ internal sealed class TweenDriver : Component
 
     protected internal override void OnDestroy()
     {
-        if (s_current == this)
+        if (m_runtime is { } runtime && s_drivers.TryGetValue(runtime, out var d) && d == this)
         {
-            s_current = null;
+            s_drivers.Remove(runtime);
         }
     }
 }
