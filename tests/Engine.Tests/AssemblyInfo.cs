@@ -1,2 +1,2 @@
-// Tests share the engine's current runtime, so they run one at a time within this assembly.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test's engine runtime is current in its own flow.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]
