@@ -126,7 +126,11 @@ public abstract class BaseDownloadState : IDownloadState
         }
     }
 
-    public virtual void Dispose() => Reset();
+    public virtual void Dispose()
+    {
+        Reset();
+        GC.SuppressFinalize(this);
+    }
 
     public virtual void Begin(DownloadParameter parameter)
     {
@@ -180,7 +184,7 @@ public abstract class BaseDownloadState : IDownloadState
     }
 
     /// <summary>A worker's write: dropped once the request it served was cancelled or replaced.</summary>
-    protected void SetParameterResult(CancellationToken token, ErrorCode errcode, string? msg, bool setFinished)
+    protected void SetParameterResult(ErrorCode errcode, string? msg, bool setFinished, CancellationToken token)
     {
         if (!token.IsCancellationRequested)
         {
@@ -192,7 +196,7 @@ public abstract class BaseDownloadState : IDownloadState
     /// A worker's write of the type: dropped once its request was cancelled, and never replacing
     /// Cancel or Finished, so a cancel that lands between the token check and the write is not undone.
     /// </summary>
-    protected void SetStateType(CancellationToken token, DownloadStateType type)
+    protected void SetStateType(DownloadStateType type, CancellationToken token)
     {
         var current = Volatile.Read(ref m_stateType);
         while (!token.IsCancellationRequested && current != (int)DownloadStateType.Cancel && current != (int)DownloadStateType.Finished)
@@ -218,10 +222,10 @@ public abstract class BaseDownloadState : IDownloadState
                 return InternalErrorCode.DownloadAgain;
             }
 
-            SetStateType(token, DownloadStateType.CheckCacheBeforeDownload);
+            SetStateType(DownloadStateType.CheckCacheBeforeDownload, token);
             if (DownloadUtils.FileIsWhole(parameter.SavedPath, parameter.HashCheck, parameter.FileSize))
             {
-                SetParameterResult(token, ErrorCode.Success, null, true);
+                SetParameterResult(ErrorCode.Success, null, true, token);
                 return InternalErrorCode.None;
             }
 
@@ -246,7 +250,7 @@ public abstract class BaseDownloadState : IDownloadState
                 DownloadUtils.Move(temp, parameter.SavedPath, true);
             }
 
-            SetParameterResult(token, ErrorCode.Success, null, true);
+            SetParameterResult(ErrorCode.Success, null, true, token);
             return InternalErrorCode.None;
         }
         catch (Exception e)
@@ -388,7 +392,7 @@ public abstract class BaseDownloadState : IDownloadState
     /// </summary>
     protected async Task<string?> GetDownloadHeaderResponse(HttpClient client, CancellationToken token)
     {
-        SetStateType(token, DownloadStateType.GetDownloadHeaderResponse);
+        SetStateType(DownloadStateType.GetDownloadHeaderResponse, token);
         var url = GetURL();
         try
         {

@@ -51,7 +51,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
     {
         try
         {
-            Reset();
+            base.Dispose();
         }
         catch (Exception e)
         {
@@ -103,7 +103,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
             var text = await GetDownloadHeaderResponse(SharedHttpClient.Instance, token).ConfigureAwait(false);
             if (!string.IsNullOrEmpty(text))
             {
-                SetParameterResult(token, ErrorCode.SystemError, text, false);
+                SetParameterResult(ErrorCode.SystemError, text, false, token);
                 return;
             }
         }
@@ -120,13 +120,13 @@ public sealed class ThreadDownloadState : BaseDownloadState
                 XLog.LogException(e);
             }
 
-            SetParameterResult(token, ErrorCode.SystemError, e.Message, false);
+            SetParameterResult(ErrorCode.SystemError, e.Message, false, token);
         }
     }
 
     private async Task BeginHttpRequestAsync(InternalErrorCode errorCode, CancellationToken token)
     {
-        SetStateType(token, DownloadStateType.Downloading);
+        SetStateType(DownloadStateType.Downloading, token);
         m_resumeDownload = false;
         var parameter = Parameter!;
         using var request = GetRequest(errorCode, out var begin);
@@ -265,7 +265,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
             return;
         }
 
-        SetStateType(token, DownloadStateType.CheckDownloadFileCorrect);
+        SetStateType(DownloadStateType.CheckDownloadFileCorrect, token);
         var failure = CheckDownloadedFile(parameter, path);
         if (failure is null)
         {
@@ -274,12 +274,12 @@ public sealed class ThreadDownloadState : BaseDownloadState
                 DownloadUtils.Move(path, parameter.SavedPath, true);
             }
 
-            SetParameterResult(token, ErrorCode.Success, null, false);
+            SetParameterResult(ErrorCode.Success, null, false, token);
         }
         else
         {
             DownloadUtils.DeleteFile(path);
-            SetParameterResult(token, ErrorCode.MD5CheckFailed, failure, false);
+            SetParameterResult(ErrorCode.MD5CheckFailed, failure, false, token);
         }
     }
 }

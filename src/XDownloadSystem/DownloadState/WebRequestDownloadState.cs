@@ -199,7 +199,7 @@ public sealed class WebRequestDownloadState : BaseDownloadState
 
     public override void Recycle() => Reset();
 
-    public override void Dispose() => Reset();
+    public override void Dispose() => base.Dispose();
 
     protected override void RetryDownload(InternalErrorCode errorCode)
     {

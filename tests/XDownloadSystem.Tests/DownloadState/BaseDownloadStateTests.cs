@@ -213,7 +213,7 @@ public sealed class BaseDownloadStateTests
         Assert.Equal(ErrorCode.Success, second.Code);
         Assert.Equal(s_body, File.ReadAllBytes(again.SavedPath!));
         Assert.StartsWith("bytes=" + kept.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-",
-            f.Server.RequestsTo("drip.bin").Last().Header("Range"), StringComparison.Ordinal);
+            f.Server.RequestsTo("drip.bin")[^1].Header("Range"), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -252,7 +252,7 @@ public sealed class BaseDownloadStateTests
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
-        var get = f.Server.RequestsTo("r.bin").Last();
+        var get = f.Server.RequestsTo("r.bin")[^1];
         Assert.Equal("bytes=400-", get.Header("Range"));
         // Before the ranged GET starts the counts read 0; from then on they count from byte 400.
         Assert.All(outcome.Progress.Where(x => x.Recieved > 0), x => Assert.InRange(x.Recieved, 400, 1000));
@@ -280,7 +280,7 @@ public sealed class BaseDownloadStateTests
 
         Assert.Equal(ErrorCode.Success, outcome.Code);
         Assert.Equal(body, File.ReadAllBytes(p.SavedPath!));
-        Assert.Equal("bytes=0-", f.Server.RequestsTo("z.bin").Last().Header("Range"));
+        Assert.Equal("bytes=0-", f.Server.RequestsTo("z.bin")[^1].Header("Range"));
     }
 
     [Theory]
@@ -507,7 +507,7 @@ public sealed class BaseDownloadStateTests
         public int Retries { get; private set; }
 
         // CancellationToken.None stands for a token read before the cancel flipped it.
-        public void WorkerSets(DownloadStateType type) => SetStateType(CancellationToken.None, type);
+        public void WorkerSets(DownloadStateType type) => SetStateType(type, CancellationToken.None);
 
         protected override void RetryDownload(InternalErrorCode errorCode) => Retries++;
     }
