@@ -19,7 +19,7 @@ using RemoteLoadSystemType = XAssetsManager.RemoteLoadSystem.RemoteLoadSystem;
 namespace XAssetsManager;
 
 /// <summary>The asset manager's single instance behind <see cref="XResources"/>: manifest, loaders, release, scenes, remote.</summary>
-public sealed partial class XResourcesImp
+public sealed partial class XResourcesImp : IDisposable
 {
     public const int DEFAULT_POOL_CAPACITY = 30;
     public const int DEFAULT_POOL_QUEUE_CAPACITY = 10;

@@ -7,7 +7,7 @@ using ResourcesPacker.Utilities;
 namespace ResourcesPacker.Datas;
 
 /// <summary>Tags of the packages completely on the device, persisted as "record_tags.bin"; always holds the parent tag 0.</summary>
-public sealed class DownloadedPackageTags : IBinaryTransferSerialized
+public sealed class DownloadedPackageTags : IBinaryTransferSerialized, IDisposable
 {
     private readonly string m_filePath;
     private HashSet<int> m_downloadedTags = [ConstValue.PARENT_TAG];
@@ -49,6 +49,13 @@ public sealed class DownloadedPackageTags : IBinaryTransferSerialized
             Logger.Logger.LogException(e);
             m_downloadedTags = [ConstValue.PARENT_TAG];
         }
+    }
+
+    /// <summary>Drops the reused buffer; the tags stay, and a later read or write makes a new one.</summary>
+    public void Dispose()
+    {
+        m_binaryTransfer?.Dispose();
+        m_binaryTransfer = null;
     }
 
     /// <summary>Rewrites the whole file from the set, atomically; a failure is logged and the old file stays whole.</summary>

@@ -17,7 +17,7 @@ namespace ResourcesPacker.Managers;
 /// The patch driver of the launch scene: asks the settings server whether to patch, runs the patch flow
 /// one step per frame, and enters the game through the enter-game hook when the flow ends.
 /// </summary>
-public sealed partial class ResPatchMain : Component
+public sealed partial class ResPatchMain : Component, IDisposable
 {
     private const float ENTER_GAME_DELAY = 0.1f;
 
@@ -90,7 +90,10 @@ public sealed partial class ResPatchMain : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    /// <summary>Ends the patch flow where it stands: its state machine (and what the states hold) is released.</summary>
+    public void Dispose()
     {
         m_stateMachine?.Dispose();
         m_stateMachine = null;
