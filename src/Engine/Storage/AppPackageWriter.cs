@@ -71,7 +71,7 @@ public sealed class AppPackageWriter : IDisposable
         var entry = ReproducibleZip.CreateEntry(m_zip, AppPackageManifest.ENTRY_NAME, CompressionLevel.Optimal);
         using (var s = entry.Open())
         {
-            JsonSerializer.Serialize(s, Manifest, new JsonSerializerOptions { WriteIndented = true });
+            JsonSerializer.Serialize(s, Manifest, JsonFiles.Indented);
         }
 
         m_zip.Dispose();

@@ -70,7 +70,7 @@ public sealed class StoredSettings
             Directory.CreateDirectory(dir);
         }
 
-        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(m_values, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(m_values, JsonFiles.Indented));
         m_dirty = false;
     }
 

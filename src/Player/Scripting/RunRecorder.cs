@@ -5,6 +5,7 @@ using System.Text.Json;
 using Brindle.Logic;
 using Engine.Core;
 using Engine.Scenes;
+using Engine.Storage;
 using ResourcesPacker.Managers;
 using ResourcesPacker.StateMachines;
 
@@ -79,7 +80,7 @@ public sealed class RoadRecorder : Component
             ["patchFrameSteps"] = m_patchFrames.Summary(),
             ["gameFrameSteps"] = m_gameFrames.Summary(),
             ["exitCode"] = exitCode,
-        }, new JsonSerializerOptions { WriteIndented = true });
+        }, JsonFiles.Indented);
     }
 
     /// <summary>Writes the report atomically, so a script never reads half of one.</summary>

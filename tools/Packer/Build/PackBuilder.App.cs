@@ -47,7 +47,7 @@ public sealed partial class PackBuilder
 
             writer.AddAsset(ConstValue.CATALOG_FILE_NAME, catalogBytes);
             AddBuiltinResources(writer);
-            writer.AddResource(BuildLayout.PARENT_FILE_LIST_RESOURCE, JsonSerializer.SerializeToUtf8Bytes(list, new JsonSerializerOptions { WriteIndented = true }));
+            writer.AddResource(BuildLayout.PARENT_FILE_LIST_RESOURCE, JsonSerializer.SerializeToUtf8Bytes(list, JsonFiles.Indented));
         }
 
         ResourceFile.CheckSize(path);

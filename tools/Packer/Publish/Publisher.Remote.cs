@@ -11,6 +11,7 @@ using Amazon.S3;
 using Amazon.S3.Model;
 using Amazon.S3.Transfer;
 using Engine.Checksums;
+using Engine.Storage;
 using ResourcesPacker.Utilities;
 
 namespace Packer.Publish;
@@ -18,7 +19,7 @@ namespace Packer.Publish;
 /// <summary>Requests to the store: listing, comparing, uploading and the publish record.</summary>
 public sealed partial class Publisher
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions s_json = JsonFiles.Indented;
 
     private PublishHistory m_history = new();
 
