@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
@@ -46,9 +47,9 @@ public class ObjectTreeBenchmarks
         {
             var next = i < Objects ? i + 1 : 1;
             sb.Append(i > 1 ? "," : string.Empty)
-                .Append($"{{\"id\":{i * 10},\"name\":\"Item{i}\",\"components\":[")
-                .Append($"{{\"id\":{i * 10 + 1},\"type\":\"{typeof(Panel).FullName}\",\"fields\":{{\"Title\":\"item {i}\",\"Alpha\":0.5,\"Size\":[100,40],\"Tint\":\"#FFCC00FF\",\"Next\":{{\"ref\":{next * 10}}},\"Slots\":[1,2,3]}}}},")
-                .Append($"{{\"type\":\"{typeof(Marker).FullName}\",\"fields\":{{\"Index\":{i}}}}}]}}");
+                .Append(CultureInfo.InvariantCulture, $"{{\"id\":{i * 10},\"name\":\"Item{i}\",\"components\":[")
+                .Append(CultureInfo.InvariantCulture, $"{{\"id\":{i * 10 + 1},\"type\":\"{typeof(Panel).FullName}\",\"fields\":{{\"Title\":\"item {i}\",\"Alpha\":0.5,\"Size\":[100,40],\"Tint\":\"#FFCC00FF\",\"Next\":{{\"ref\":{next * 10}}},\"Slots\":[1,2,3]}}}},")
+                .Append(CultureInfo.InvariantCulture, $"{{\"type\":\"{typeof(Marker).FullName}\",\"fields\":{{\"Index\":{i}}}}}]}}");
         }
 
         sb.Append("]}]}");

@@ -28,7 +28,7 @@ internal static class SceneTypeLookup
             return cached;
         }
 
-        var found = fullName.Contains(',') ? Type.GetType(fullName, throwOnError: false) : null;
+        var found = fullName.Contains(',', StringComparison.Ordinal) ? Type.GetType(fullName, throwOnError: false) : null;
         if (found is null)
         {
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();

@@ -340,7 +340,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     // Chinese typesetting keeps closing punctuation on the line of the character before it.
-    private static bool IsClosingPunctuation(char c) => "，。、？！）：；」』》…,.?!)".IndexOf(c) >= 0;
+    private static bool IsClosingPunctuation(char c) => "，。、？！）：；」』》…,.?!)".Contains(c, StringComparison.Ordinal);
 
     private void AddLine(int first, int count, float width)
     {

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine.Core;
@@ -150,7 +151,7 @@ public sealed class EventSystemTests
         Assert.DoesNotContain("B:click", Recorder.Log);
         Assert.Contains("A:up", Recorder.Log);
         // A drag began on A (it handles drags) and ended over B, where it was dropped.
-        Assert.Equal(["A:begin", "A:drag", "B:drop", "A:end"], Recorder.Log.FindAll(s => s.EndsWith(":begin") || s.EndsWith(":drag") || s.EndsWith(":drop") || s.EndsWith(":end")));
+        Assert.Equal(["A:begin", "A:drag", "B:drop", "A:end"], Recorder.Log.FindAll(s => s.EndsWith(":begin", StringComparison.Ordinal) || s.EndsWith(":drag", StringComparison.Ordinal) || s.EndsWith(":drop", StringComparison.Ordinal) || s.EndsWith(":end", StringComparison.Ordinal)));
     }
 
     [Fact]

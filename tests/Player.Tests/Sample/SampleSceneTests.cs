@@ -1,3 +1,4 @@
+using System;
 using System.Linq;
 using Engine.Core;
 using Engine.Hosting;
@@ -27,9 +28,9 @@ public sealed class SampleSceneTests
         Assert.Contains("立即更新", texts);
         Assert.Contains("稍后再说", texts);
         Assert.Contains("40%", texts);
-        Assert.Contains(texts, t => t.StartsWith("正在下载更新资源"));
+        Assert.Contains(texts, t => t.StartsWith("正在下载更新资源", StringComparison.Ordinal));
         // Rows are clipped to the list viewport; some rows lie wholly outside it.
-        var rows = renderer.Calls.Where(c => c.Kind == DrawCallKind.Text && c.Text.StartsWith("第 ")).ToList();
+        var rows = renderer.Calls.Where(c => c.Kind == DrawCallKind.Text && c.Text.StartsWith("第 ", StringComparison.Ordinal)).ToList();
         Assert.True(rows.Count >= 8);
         Assert.All(rows, r => Assert.Equal(new Rect(50f, 220f, 360f, 380f), r.Clip));
         Assert.Contains(rows, r => r.Bounds.Y > 600f);

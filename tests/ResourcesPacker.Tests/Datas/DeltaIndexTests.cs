@@ -35,7 +35,7 @@ public sealed class DeltaIndexTests
     public void The_key_is_the_catalogs_own_crc()
     {
         var catalog = Fixtures.Text("catalog bytes");
-        Assert.Equal("deltas/" + Crc32.Append(0, catalog).ToString("x8") + ".index", DeltaIndex.KeyFor(catalog));
+        Assert.Equal("deltas/" + Crc32.Append(0, catalog).ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + ".index", DeltaIndex.KeyFor(catalog));
     }
 
     [Theory]
