@@ -26,7 +26,7 @@ public sealed class GameObject : Object
         Runtime = EngineRuntime.Current;
         Scene = scene;
         m_activeInHierarchy = scene is not null && scene.IsLoaded;
-        Runtime.Objects.Register(this);
+        // Roots are tracked by their scene; the registry keeps nothing per object.
         scene?.AddRoot(this);
     }
 

@@ -32,12 +32,6 @@ public sealed class ObjectRegistry
     /// <summary>Raised after an object's parent changed (the UI layout listens to it).</summary>
     public event Action<GameObject>? ParentChanged;
 
-    internal void Register(GameObject go)
-    {
-        // Roots are tracked by their scene; nothing else to record.
-        _ = go;
-    }
-
     internal void NotifyParentChanged(GameObject go) => ParentChanged?.Invoke(go);
 
     internal void OnComponentAdded(Component c)
@@ -439,7 +433,7 @@ public sealed class ObjectRegistry
     {
         ArgumentNullException.ThrowIfNull(path);
         var trimmed = path.TrimStart('/');
-        var slash = trimmed.IndexOf('/');
+        var slash = trimmed.IndexOf('/', StringComparison.Ordinal);
         var rootName = slash < 0 ? trimmed : trimmed[..slash];
         foreach (var scene in m_runtime.Scenes.LoadedScenesIncludingPersistent())
         {
