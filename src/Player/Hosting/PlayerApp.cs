@@ -218,7 +218,7 @@ public static class PlayerApp
             if (options.TextShots.Count > 0 && !lifetime.QuitRequested && !shots.Done(raylib?.LastScreenshot))
             {
                 stderr.WriteLine("Player: the run ended before the screen showed \"" + shots.Waiting + "\".");
-                return 1;
+                return EXIT_NO_SCREENSHOT;
             }
 
             if (options.ScreenshotPath is not null && script is null)
