@@ -8,7 +8,9 @@ public sealed class ResPatchEventSystem
 {
     private static ResPatchEventSystem? s_eventSystem;
 
+#pragma warning disable CA1805 // the all-zero parameter is this field's whole point, so it says so
     private readonly EventParameter m_defaultEventParam = default;
+#pragma warning restore CA1805
     private Action<ResPatchStateType, OperationType, EventParameter, EventParameter, EventParameter>? m_onAction;
 
     private ResPatchEventSystem()

@@ -166,5 +166,7 @@ public sealed class DataTransfer
     internal int CapacityFor(int count, int minItemBytes) => Math.Min(count, m_data.Remaining / minItemBytes);
 
     // Running off the end is the array's own out-of-range error, as reads of the bare array would give.
+#pragma warning disable CA2201 // the specified error is the one a read of the bare array would give
     private static IndexOutOfRangeException PastEnd(int position, int count, int capacity) => new("Read past the end of the record buffer.");
+#pragma warning restore CA2201
 }

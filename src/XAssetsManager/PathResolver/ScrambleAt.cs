@@ -21,7 +21,9 @@ public static class ScrambleAt
         // An empty key fails as a scrambled read must: with an out-of-range error.
         if (key.Length == 0)
         {
+#pragma warning disable CA2201 // the specified error of a scrambled read that runs out is the array's own out-of-range error
             throw new IndexOutOfRangeException("The scramble key is empty.");
+#pragma warning restore CA2201
         }
 
         var k = (int)(position % key.Length);

@@ -112,7 +112,7 @@ public sealed class ObjectLifetimeTests : IDisposable
         off.SetParent(root);
         new GameObject("Deep").SetParent(off);
         off.SetActive(false);
-        new GameObject("Secret") { IsHidden = true };
+        _ = new GameObject("Secret") { IsHidden = true };
         var kept = new GameObject("Kept");
         new GameObject("Inner").SetParent(kept);
         Engine.Core.Object.DontDestroyOnLoad(kept);

@@ -91,8 +91,9 @@ public static class ProtoCompiler
         }
     }
 
-    private static string Package() => GameReferences.ReadResourceLines(RESOURCE).FirstOrDefault()
-        ?? throw new PackException("the packer was built without the protocol compiler's package");
+    private static string Package() => GameReferences.ReadResourceLines(RESOURCE) is [var package, ..]
+        ? package
+        : throw new PackException("the packer was built without the protocol compiler's package");
 
     private static string StandardImports() => Path.Combine(Package(), "build", "native", "include");
 
