@@ -29,6 +29,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
     private readonly TestHttpServer m_cdn = TestHttpServer.Start(DemoBuildFixture.CdnRoot);
     private readonly GameWorld m_world;
     private int m_reports;
+    private int m_finishes;
 
     public RoadSteadyFrameTests()
     {
@@ -62,7 +63,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
         var dialog = Question();
         m_world.Host.Step(WARM_FRAMES);
 
-        var (bytes, _, io) = Measure();
+        var (bytes, _, io, _) = Measure();
         Assert.True(bytes.Sum() == 0, bytes.Sum() + " bytes in " + MEASURED_FRAMES + " frames");
         Assert.Equal(0, io.Sum());
         Assert.True(dialog.IsShown);
@@ -87,14 +88,19 @@ public sealed class RoadSteadyFrameTests : IDisposable
         var download = (DownloadPatchResState)Main().StateMachine!.CurrentState!;
         m_world.Host.RunUntil(() => download.State == DownloadPatchResState.DownloadStateType.Downloading && download.Downloader!.DownloadedSize > 0, TimeSpan.FromSeconds(20));
         ResPatchEventSystem.Instance!.RegisterEvent((_, op, _, _, _) => m_reports += op == OperationType.DownloadProgressChanged ? 1 : 0);
+        download.Downloader!.OnFinished += (_, _, _) => m_finishes++;
         Paced(WARM_FRAMES);
 
-        var (bytes, reported, io) = Measure(paced: true);
+        var (bytes, reported, io, finished) = Measure(paced: true);
         Assert.Equal(DownloadPatchResState.DownloadStateType.Downloading, download.State);
         // The transfers and the file writes run off the main thread.
         Assert.Equal(0, io.Sum());
-        var quiet = Enumerable.Range(0, bytes.Length).Where(i => !reported[i]).Sum(i => bytes[i]);
-        Assert.True(quiet == 0, quiet + " bytes in the frames without a progress report");
+        // A file that ends hands its slot to the next request, which is no steady frame; on a loaded machine the
+        // measured frames span more wall time and so may take in a few such ends, never most of the frames.
+        Assert.True(finished.Count(f => f) < MEASURED_FRAMES / 10, finished.Count(f => f) + " frames with a file's end");
+        var steady = Enumerable.Range(0, bytes.Length).Where(i => !reported[i] && !finished[i]).ToList();
+        var quiet = steady.Sum(i => bytes[i]);
+        Assert.True(quiet == 0, quiet + " bytes in the frames without a progress report or a file's end (frame:bytes " + string.Join(' ', steady.Where(i => bytes[i] != 0).Select(i => i + ":" + bytes[i])) + ")");
         // A report shows a new line (speed, time left, sizes): its strings, nothing that grows.
         var reports = Enumerable.Range(0, bytes.Length).Where(i => reported[i]).Select(i => bytes[i]).ToList();
         Assert.InRange(reports.Count, MEASURED_FRAMES / 40, MEASURED_FRAMES / 20);
@@ -108,7 +114,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
         m_world.Host.RunUntil(() => GameAppProxy.IsBound && m_world.Code.FindModule("GamePlay") is not null, TimeSpan.FromSeconds(30));
         m_world.Host.Step(WARM_FRAMES);
 
-        var (bytes, _, io) = Measure();
+        var (bytes, _, io, _) = Measure();
         Assert.True(bytes.Sum() == 0, bytes.Sum() + " bytes in " + MEASURED_FRAMES + " frames");
         Assert.Equal(0, io.Sum());
         Assert.True(GameAppProxy.IsBound);
@@ -126,17 +132,19 @@ public sealed class RoadSteadyFrameTests : IDisposable
         return dialog;
     }
 
-    // Whole frames: each one's main-thread allocation, whether a download progress report ran in it, and the
-    // main thread's read and write calls in it.
-    private (long[] Bytes, bool[] Reported, long[] Io) Measure(bool paced = false)
+    // Whole frames: each one's main-thread allocation, whether a download progress report ran in it, the
+    // main thread's read and write calls in it, and whether a downloaded file ended in it.
+    private (long[] Bytes, bool[] Reported, long[] Io, bool[] Finished) Measure(bool paced = false)
     {
         var bytes = new long[MEASURED_FRAMES];
         var reported = new bool[MEASURED_FRAMES];
         var io = new long[MEASURED_FRAMES];
+        var finished = new bool[MEASURED_FRAMES];
         using var counters = new ThreadIoCounters();
         for (var i = 0; i < MEASURED_FRAMES; i++)
         {
             var reports = m_reports;
+            var finishes = m_finishes;
             var calls = counters.Sample();
             var before = GC.GetAllocatedBytesForCurrentThread();
             m_world.Host.Step();
@@ -144,13 +152,14 @@ public sealed class RoadSteadyFrameTests : IDisposable
             var after = counters.Sample();
             io[i] = after.Reads + after.Writes - calls.Reads - calls.Writes;
             reported[i] = m_reports != reports;
+            finished[i] = m_finishes != finishes;
             if (paced)
             {
                 Thread.Sleep(2);
             }
         }
 
-        return (bytes, reported, io);
+        return (bytes, reported, io, finished);
     }
 
     // Frames with wall time between them, so the transfers move.
