@@ -59,6 +59,8 @@ public static class ChildProcess
             start.ArgumentList.Add(arg);
         }
 
+        // No diagnostic pipes in the temp folder: a child a test kills could not remove its own.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         SetEnvironment(start, environment);
         return start;
     }

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using Engine.Testing;
 using ResourcesPacker.Datas;
 using ResourcesPacker.StateMachines;
 using ResourcesPacker.StateMachines.States;
@@ -23,7 +24,9 @@ public sealed class ResPatchDiffTests
 
     private static (ResPatchStateType Next, List<string> Paths) Run(ResPatchCatalog? old, ResPatchCatalog remote, params int[] extraTags)
     {
-        var tags = new DownloadedPackageTags(System.IO.Path.GetTempPath());
+        // Adding a tag writes its file: into a folder of the test's own.
+        using var folder = new TempSandbox();
+        var tags = new DownloadedPackageTags(folder.Root);
         foreach (var tag in extraTags)
         {
             tags.Add(tag);

@@ -16,7 +16,9 @@ public sealed class FileIntegrityCheckTests
         var catalog = new CatalogBuilder()
             .File("a", 1, "A").File("b", 1, "B").File("c", 1, "C")
             .Package(0, "base.zip", "a", "b").Package(1, "art.zip", "b", "c").Package(2, "levels.zip", "c").Build();
-        var tags = new DownloadedPackageTags(Path.GetTempPath());
+        // Adding a tag writes its file: into a folder of the test's own.
+        using var folder = new TempSandbox();
+        var tags = new DownloadedPackageTags(folder.Root);
         tags.Add(1);
         // Tag 1 is installed, tag 2 is not; b, shared by 0 and 1, is listed once.
         Assert.Equal(["a", "b", "c"], FileIntegrityCheck.InstalledFiles(catalog, tags).Select(f => f.FilePath));
