@@ -8,6 +8,7 @@ using Engine.Testing;
 
 namespace DevServer.Tests;
 
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class ProgramTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "devserver-cli-" + Guid.NewGuid().ToString("N"));

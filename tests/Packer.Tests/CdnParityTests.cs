@@ -10,6 +10,7 @@ using Packer.Description;
 namespace Packer.Tests;
 
 /// <summary>nginx serving the built CDN folder answers exactly like the dev server.</summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class CdnParityTests : System.IDisposable
 {
     private readonly string m_out = PackerFixture.NewTempFolder();

@@ -99,6 +99,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void The_process_writes_the_usage_line_to_standard_error_and_exits_2()
     {
         var run = ToolProcess.Run(s_packer, ["build", Path.Combine(m_dir, "key.json"), "--out", "--quiet"]);
@@ -109,6 +110,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void A_missing_signing_key_fails_before_any_build_step()
     {
         var key = Path.Combine(m_dir, "no-such-key.pem");

@@ -329,6 +329,7 @@ public sealed class DownloadSystemTests
 
     /// <summary>The production-shaped peer: nginx serving a generated corpus, singles and a group, both states.</summary>
     [Theory]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [MemberData(nameof(DownloadFixture.States), MemberType = typeof(DownloadFixture))]
     public void A_generated_corpus_arrives_intact_from_nginx(string state)
     {

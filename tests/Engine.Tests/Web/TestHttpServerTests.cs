@@ -111,6 +111,7 @@ public sealed class TestHttpServerTests : IDisposable
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Nginx_serves_the_same_folder_with_ranges()
     {
         if (!NginxServer.IsAvailable)

@@ -12,6 +12,7 @@ using GameBridge.Tests.UI;
 
 namespace GameBridge.Tests.Screenshots;
 
+[Trait(TestCategory.NAME, TestCategory.WINDOW)]
 public sealed class LoopGridScreenshotTests
 {
     [Fact]

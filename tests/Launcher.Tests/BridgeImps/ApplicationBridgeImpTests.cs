@@ -31,6 +31,8 @@ public sealed class ApplicationBridgeImpTests : IDisposable
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void In_a_window_the_copied_text_is_on_the_system_clipboard_for_another_program()
     {
         // The window library has a native build for linux-x64 only among the machines we run on.

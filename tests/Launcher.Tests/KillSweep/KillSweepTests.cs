@@ -1,12 +1,14 @@
 using System;
 using System.Globalization;
 using System.IO;
+using Engine.Testing;
 using Xunit.Abstractions;
 
 namespace Launcher.Tests.KillSweep;
 
 // The patch is killed at points spread over the whole install and started again; see Sweep. A short sweep here,
 // a wider one with VESSARO_KILL_SWEEP_POINTS=N or tests/kill-sweep.sh.
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class KillSweepTests(ITestOutputHelper output)
 {
     private const int POINTS = 16;

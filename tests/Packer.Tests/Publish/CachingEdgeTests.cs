@@ -11,6 +11,7 @@ using ResourcesPacker.Datas;
 namespace Packer.Tests.Publish;
 
 /// <summary>nginx as a caching edge in front of the local S3 server, with the published demo behind it.</summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class CachingEdgeTests : IClassFixture<PublishFixture>
 {
     private const string CATALOG = ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME;

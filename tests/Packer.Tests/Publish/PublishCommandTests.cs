@@ -8,6 +8,7 @@ using Engine.Testing;
 namespace Packer.Tests.Publish;
 
 /// <summary>"Packer publish" through the real command line: the summary, and one line and its exit code for each failure.</summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class PublishCommandTests : IClassFixture<PublishFixture>
 {
     private static readonly string s_packer = Path.Combine(AppContext.BaseDirectory, "Packer.dll");
@@ -34,6 +35,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         var endpoint = m_s3.Server.Endpoint.ToString();
         var build = m_s3.V1;
         var environment = Credentials(CephGateway.ACCESS_KEY);
+        using var scratch = new TempSandbox("publish-failure");
         switch (failure)
         {
             case "no-bucket": target = "s3://nosuch/game"; break;
@@ -41,7 +43,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
             case "no-credentials": environment = Credentials(null); break;
             case "unreachable": endpoint = "http://127.0.0.1:" + ClosedPort() + "/"; break;
             case "no-build": build = Path.Combine(build, "missing"); break;
-            case "not-a-build": build = Directory.CreateTempSubdirectory("not-a-build-").FullName; break;
+            case "not-a-build": build = scratch.CreateFolder("not-a-build"); break;
         }
 
         List<string> args = ["publish", build, "--endpoint", endpoint, "--retries", "0", "--quiet", "--to", target];

@@ -8,6 +8,7 @@ using Packer.Publish;
 namespace Packer.Tests.Publish;
 
 /// <summary>A store that keeps failing: each request is tried again the set number of times, then one line and its failure kind.</summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class PublishRetryTests(BuiltDemoFixture demo) : IClassFixture<BuiltDemoFixture>
 {
     private const int RETRIES = 2;

@@ -4,6 +4,7 @@ using System.IO;
 using System.Linq;
 using System.Threading.Tasks;
 using Amazon.S3.Model;
+using Engine.Testing;
 using Packer.Build;
 using Packer.Publish;
 using ResourcesPacker.Datas;
@@ -11,6 +12,7 @@ using ResourcesPacker.Datas;
 namespace Packer.Tests.Publish;
 
 /// <summary>Publishing the demo builds to the local S3 server.</summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class PublishTests : IClassFixture<PublishFixture>
 {
     private const string CATALOG = ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME;

@@ -58,6 +58,8 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Window_shows_logo_advice_login_tips_and_the_patch_scene()
     {
         if (!WindowTestsCanRun())
@@ -105,6 +107,8 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Channel_10000_shows_the_channel_logo()
     {
         if (!WindowTestsCanRun())
@@ -131,6 +135,8 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void At_960x540_the_download_question_is_the_same_layout_scaled_down()
     {
         if (!WindowTestsCanRun())
@@ -156,6 +162,7 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
     public void Settings_server_down_shows_the_retry_popup_and_its_quit_button_ends_with_0()
     {
         if (!WindowTestsCanRun() || !PlayerProcess.CommandExists("xdotool"))
@@ -182,6 +189,8 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Window_patches_v1_to_v2_showing_each_step_and_the_next_start_shows_the_downloaded_scene()
     {
         if (!WindowTestsCanRun() || !PlayerProcess.CommandExists("xdotool"))
@@ -247,6 +256,7 @@ public sealed class LaunchRoadTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
     public void Cancelling_the_download_question_quits_with_0()
     {
         if (!WindowTestsCanRun() || !PlayerProcess.CommandExists("xdotool"))

@@ -54,6 +54,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
 
     // Unset, and pointing at a display that does not exist.
     [Theory]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [InlineData(null)]
     [InlineData(":317")]
     public void Without_a_display_the_player_says_so_and_exits_non_zero(string? display)
@@ -72,6 +73,8 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void A_display_without_OpenGL_is_refused_before_the_window_library_can_crash()
     {
         if (!OperatingSystem.IsLinux() || !XvfbDisplay.IsAvailable)
@@ -86,6 +89,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Headless_child_process_runs_without_a_display()
     {
         var (code, _, stderr) = PlayerProcess.Run(["--sample", "--headless", "--frames", "3", "--data-dir", m_dir, "--no-build", "--build", m_demo.BuildFolder], underXvfb: false,
@@ -130,6 +134,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void An_unreachable_server_shows_the_error_line_and_the_player_still_exits_cleanly()
     {
         var closed = new TcpListener(IPAddress.Loopback, 0);
@@ -157,6 +162,7 @@ public sealed class PlayerAppTests : IDisposable, IClassFixture<DemoBuildFixture
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void A_stop_signal_ends_the_player_and_its_dev_server()
     {
         if (!OperatingSystem.IsLinux())

@@ -37,6 +37,7 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
     };
 
     [Theory]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [MemberData(nameof(BadInputs))]
     public void Each_bad_input_is_one_line_and_its_exit_code(string[] args, int code, string line)
     {
@@ -50,6 +51,7 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Help_lists_every_flag_and_the_exit_codes()
     {
         var (exit, stdout, _) = PlayerProcess.Run(["--help"], underXvfb: false);
@@ -66,6 +68,7 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void A_server_without_an_app_package_says_so_and_the_console_shows_text_without_markup()
     {
         using var server = global::DevServer.DevServerHost.Start(new global::DevServer.DevServerOptions { CdnRoot = m_demo.CdnFolder, SettingsFile = m_demo.SettingsFile });
@@ -80,6 +83,8 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void A_font_override_that_does_not_exist_is_a_warning()
     {
         if (!XvfbDisplay.IsAvailable)

@@ -5,6 +5,7 @@ using Engine.Testing;
 
 namespace Player.Tests.Hosting;
 
+[Trait(TestCategory.NAME, TestCategory.WINDOW)]
 public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixture>
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-shot-" + Guid.NewGuid().ToString("N")[..10]);

@@ -7,6 +7,7 @@ using Player.Tests.Road;
 
 namespace Player.Tests.Hosting;
 
+[Trait(TestCategory.NAME, TestCategory.WINDOW)]
 public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixture>
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-input-" + Guid.NewGuid().ToString("N")[..10]);

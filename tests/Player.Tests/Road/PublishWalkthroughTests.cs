@@ -12,6 +12,7 @@ namespace Player.Tests.Road;
 /// Follows the README's "publish a patch" walk-through line by line, in a copy of the content and
 /// game folders, and checks that each start shows what the README says it shows.
 /// </summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed partial class PublishWalkthroughTests : IDisposable
 {
     private readonly string m_work = Path.Combine(Path.GetTempPath(), "walkthrough-" + Guid.NewGuid().ToString("N")[..8]);

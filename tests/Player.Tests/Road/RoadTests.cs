@@ -1,5 +1,6 @@
 using System;
 using System.Linq;
+using Engine.Testing;
 using Packer.Build;
 
 namespace Player.Tests.Road;
@@ -9,6 +10,7 @@ namespace Player.Tests.Road;
 /// version 1, a start that finds it up to date, a published version 2 that the next start downloads
 /// and plays, and a child package downloaded and deleted from inside the game.
 /// </summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class RoadTests : IDisposable
 {
     private readonly RoadBench m_bench = new("headless");

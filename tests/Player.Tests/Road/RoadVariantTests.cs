@@ -14,6 +14,7 @@ namespace Player.Tests.Road;
 /// code signed by another key is downloaded and refused, and the game is not entered; a child package
 /// downloaded from the game is paused and resumed where it stopped.
 /// </summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<RoadVariantBuilds>
 {
     private const string CATALOG_PATH = "/" + ConstValue.RESOURCE_SERVER_PATH + "//" + ConstValue.CATALOG_FILE_NAME;

@@ -12,6 +12,8 @@ namespace Player.Tests.Road;
 /// version 1, a card turned, the same game started again (up to date, nothing asked), the patch question of version 2, the game of version 2, a child package
 /// downloaded from the game (its background on the board) and deleted again.
 /// </summary>
+[Trait(TestCategory.NAME, TestCategory.WINDOW)]
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class WindowRoadTests : IDisposable
 {
     private readonly RoadBench m_bench = new("window");

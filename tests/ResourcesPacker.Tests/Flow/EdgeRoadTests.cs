@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Threading.Tasks;
+using Engine.Testing;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Managers;
 using ResourcesPacker.Tests.StateMachines;
@@ -14,6 +15,7 @@ namespace ResourcesPacker.Tests.Flow;
 /// The studio's road: builds published to an S3-compatible store, clients patched through a caching edge in
 /// front of it, from the settings answer to the game.
 /// </summary>
+[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
 {
     // A retry is answered after this pause, as a person would, so a stale edge copy can expire meanwhile.

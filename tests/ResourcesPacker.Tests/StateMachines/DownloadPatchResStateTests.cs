@@ -124,6 +124,7 @@ public sealed class DownloadPatchResStateTests : IClassFixture<DemoBuilds>, IDis
     }
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public async Task Patches_version_1_to_2_from_nginx_falling_over_from_a_dead_mirror()
     {
         await InstallVersion1AndDiff();
