@@ -154,7 +154,9 @@ public sealed partial class CephGateway : IDisposable
 
         // Signature version 2: short, and the gateway still takes it.
         var signed = $"{method.Method}\n\n{type}\n{date}\n/{resource}";
+#pragma warning disable CA5350 // the protocol's own signature algorithm, against a local test gateway
         var signature = Convert.ToBase64String(HMACSHA1.HashData(Encoding.UTF8.GetBytes(SECRET_KEY), Encoding.UTF8.GetBytes(signed)));
+#pragma warning restore CA5350
         request.Headers.TryAddWithoutValidation("Authorization", $"AWS {ACCESS_KEY}:{signature}");
         using var response = http.Send(request);
         if (!response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.Conflict)

@@ -13,6 +13,7 @@ namespace Engine.Tests.Testing;
 public sealed class CephGatewayTests
 {
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public async Task A_gateway_starts_refuses_unsigned_reads_until_opened_and_stops_by_pid_leaving_no_process()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vessaro-ceph-test-" + Guid.NewGuid().ToString("N")[..8]);

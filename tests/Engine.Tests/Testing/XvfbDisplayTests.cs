@@ -10,6 +10,7 @@ public sealed class XvfbDisplayTests
     // library). A server that resets when its last client leaves refuses some of the clients that
     // arrive during the reset: under load, a window test failing with "Failed to open display".
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
     public void The_display_takes_clients_one_right_after_another_without_refusing_any()
     {
         if (!OperatingSystem.IsLinux() || !XvfbDisplay.IsAvailable)

@@ -21,6 +21,7 @@ public sealed class TlsTests : IDisposable
     public void Dispose() => m_www.Dispose();
 
     [Theory]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [InlineData(true, "version=2.0")]
     [InlineData(false, "version=1.1")]
     public void A_trusted_certificate_negotiates_http2_where_offered(bool http2, string version)
@@ -36,6 +37,7 @@ public sealed class TlsTests : IDisposable
 
     /// <summary>An authority the player was not told to trust, and an expired certificate of one it trusts.</summary>
     [Theory]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [InlineData("untrusted", "PartialChain")]
     [InlineData("expired", "NotTimeValid")]
     public void A_certificate_the_player_cannot_trust_is_one_clear_line(string kind, string reason)

@@ -17,6 +17,7 @@ public sealed class ReportCommandTests : IClassFixture<DemoPatchFixture>
     public ReportCommandTests(DemoPatchFixture demo) => m_demo = demo;
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void Report_writes_the_page_and_the_same_figures_as_json_and_diff_prints_them()
     {
         var page = Path.Combine(m_demo.Root, "cli-report.html");

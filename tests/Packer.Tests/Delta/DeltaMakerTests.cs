@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using Engine.Checksums;
 using Engine.Testing;
 using Packer.Delta;
 using ResourcesPacker.Datas;

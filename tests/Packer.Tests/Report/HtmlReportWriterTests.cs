@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
@@ -16,6 +17,7 @@ public sealed class HtmlReportWriterTests : IClassFixture<DemoPatchFixture>
     public HtmlReportWriterTests(DemoPatchFixture demo) => m_demo = demo;
 
     [Fact]
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     public void The_demo_report_in_chromium_draws_the_treemap_fills_the_tables_and_shows_the_real_figures()
     {
         var page = Path.Combine(m_demo.Root, "report.html");
@@ -71,8 +73,8 @@ public sealed class HtmlReportWriterTests : IClassFixture<DemoPatchFixture>
         var basePackage = m_demo.Catalog.ResPkgInfoList!.Single(p => p.TagIndex == 0);
         var download = Regex.Match(dom, "<tr class=\"download\"[^>]*data-device=\"base package\" data-bytes=\"(\\d+)\" data-whole=\"(\\d+)\" data-items=\"(\\d+)\"");
         Assert.True(download.Success, "no base-package download row");
-        Assert.Equal(basePackage.Size.ToString(), download.Groups[1].Value);
-        Assert.Equal(basePackage.ResPkgVolumeInfoList!.Sum(v => new FileInfo(Path.Combine(m_demo.CdnRoot, v.FilePath)).Length).ToString(), download.Groups[2].Value);
+        Assert.Equal(basePackage.Size.ToString(CultureInfo.InvariantCulture), download.Groups[1].Value);
+        Assert.Equal(basePackage.ResPkgVolumeInfoList!.Sum(v => new FileInfo(Path.Combine(m_demo.CdnRoot, v.FilePath)).Length).ToString(CultureInfo.InvariantCulture), download.Groups[2].Value);
         Assert.Equal("1", download.Groups[3].Value);
         Assert.Matches("<tr class=\"item\" data-device=\"base package\" data-kind=\"package\" data-path=\"packages/base.zip\" data-bytes=\"" + basePackage.Size + "\"", dom);
         foreach (var child in m_demo.Catalog.ResPkgInfoList!.Where(p => p.TagIndex != 0))
@@ -80,9 +82,9 @@ public sealed class HtmlReportWriterTests : IClassFixture<DemoPatchFixture>
             Assert.Matches($"<tr class=\"child\" data-tag=\"{child.TagIndex}\" data-size=\"{child.Size}\" data-content-size=\"{child.RawSize}\"", dom);
         }
 
-        Assert.Equal(12, Regex.Matches(dom, "<tr class=\"code\" [^>]*data-signature=\"valid\"").Count);
-        Assert.Equal(m_demo.Report.Comparisons[0].Added.Count + m_demo.Report.Comparisons[0].Changed.Count, Regex.Matches(dom, "<tr class=\"change\"").Count);
-        Assert.True(Regex.Matches(dom, "<rect class=\"asset\"").Count >= 30);
+        Assert.Equal(12, Regex.Count(dom, "<tr class=\"code\" [^>]*data-signature=\"valid\""));
+        Assert.Equal(m_demo.Report.Comparisons[0].Added.Count + m_demo.Report.Comparisons[0].Changed.Count, Regex.Count(dom, "<tr class=\"change\""));
+        Assert.True(Regex.Count(dom, "<rect class=\"asset\"") >= 30);
     }
 
     private static string ArtifactFolder()

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
+using Engine.Checksums;
 using Packer.Build;
 using Packer.Description;
 using Packer.Report;

@@ -81,7 +81,7 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
         Assert.True(installed.ExitCode == 0, $"setup exit {installed.ExitCode}: {installed.Stdout} {installed.Stderr}");
 
         // Then a person at the window: no script, so the mouse is the real X pointer.
-        var shots = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots");
+        var shots = Path.Combine(RepoPaths.Root, "artifacts", "screenshots");
         Directory.CreateDirectory(shots);
         var board = Path.Combine(shots, $"window-scroll-{gesture}.png");
         File.Delete(board);

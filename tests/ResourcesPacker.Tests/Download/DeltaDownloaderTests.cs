@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Engine.Checksums;
 using Engine.Testing;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Download;

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using DevServer;
+using Engine.Checksums;
 using Engine.Logging;
 using Engine.Testing;
 using Packer.Delta;
