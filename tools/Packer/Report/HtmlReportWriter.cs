@@ -63,68 +63,35 @@ public static partial class HtmlReportWriter
         output.Write("</body></html>\n");
     }
 
-    private static void WriteDownloadSummary(BuildReport report, TextWriter output)
-    {
-        output.Write("<section id=\"downloads\" class=\"card\"><h2>What a device on an older build downloads</h2>");
-        if (report.Comparisons.Count == 0)
+    private static void WriteDownloadSummary(BuildReport report, TextWriter output) => Section(
+        output, "downloads", "card", "What a device on an older build downloads", "No older build given (--against).",
+        "<th>from</th><th>device</th><th class=\"n\">files +/~/−</th><th class=\"n\">download</th><th class=\"n\">whole build</th><th class=\"n\">share</th>",
+        report.Comparisons.SelectMany(c => c.Downloads.Select(d => (c, d))).ToList(),
+        x =>
         {
-            output.Write("<p class=\"muted\">No older build given (--against).</p></section>");
-            return;
-        }
+            var (c, d) = x;
+            var share = d.WholeBytes > 0 ? (double)d.Bytes / d.WholeBytes : 0;
+            return $"<tr class=\"download\" data-against=\"{E(c.Against)}\" data-device=\"{E(d.Device)}\" data-bytes=\"{N(d.Bytes)}\" data-whole=\"{N(d.WholeBytes)}\" data-items=\"{N(d.Items.Count)}\">"
+                + $"<td>{E(c.AgainstVersion)}</td><td>{E(d.Device)}</td><td class=\"n\">{N(c.Added.Count)}/{N(c.Changed.Count)}/{N(c.Removed.Count)}</td>"
+                + $"<td class=\"n\">{ByteSize.Text(d.Bytes)}</td><td class=\"n\">{ByteSize.Text(d.WholeBytes)}</td><td class=\"n\">{share.ToString("0.0%", CultureInfo.InvariantCulture)}</td></tr>";
+        });
 
-        output.Write("<table><tr><th>from</th><th>device</th><th class=\"n\">files +/~/−</th><th class=\"n\">download</th><th class=\"n\">whole build</th><th class=\"n\">share</th></tr>");
-        foreach (var c in report.Comparisons)
-        {
-            foreach (var d in c.Downloads)
-            {
-                var share = d.WholeBytes > 0 ? (double)d.Bytes / d.WholeBytes : 0;
-                output.Write($"<tr class=\"download\" data-against=\"{E(c.Against)}\" data-device=\"{E(d.Device)}\" data-bytes=\"{N(d.Bytes)}\" data-whole=\"{N(d.WholeBytes)}\" data-items=\"{N(d.Items.Count)}\">");
-                output.Write($"<td>{E(c.AgainstVersion)}</td><td>{E(d.Device)}</td><td class=\"n\">{N(c.Added.Count)}/{N(c.Changed.Count)}/{N(c.Removed.Count)}</td>");
-                output.Write($"<td class=\"n\">{ByteSize.Text(d.Bytes)}</td><td class=\"n\">{ByteSize.Text(d.WholeBytes)}</td><td class=\"n\">{share.ToString("0.0%", CultureInfo.InvariantCulture)}</td></tr>");
-            }
-        }
+    private static void WriteChildPackages(BuildReport report, TextWriter output) => Section(
+        output, "children", "card", "Child packages, as the game lists them", "None.",
+        "<th class=\"n\">tag</th><th>package</th><th>shown</th>",
+        report.ChildPackages,
+        c => $"<tr class=\"child\" data-tag=\"{N(c.Tag)}\" data-size=\"{N(c.Size)}\" data-content-size=\"{N(c.ContentSize)}\"><td class=\"n\">{N(c.Tag)}</td><td class=\"p\">{E(c.Path)}</td><td>{E(c.Shown)}</td></tr>");
 
-        output.Write("</table></section>");
-    }
-
-    private static void WriteChildPackages(BuildReport report, TextWriter output)
-    {
-        output.Write("<section id=\"children\" class=\"card\"><h2>Child packages, as the game lists them</h2>");
-        if (report.ChildPackages.Count == 0)
-        {
-            output.Write("<p class=\"muted\">None.</p></section>");
-            return;
-        }
-
-        output.Write("<table><tr><th class=\"n\">tag</th><th>package</th><th>shown</th></tr>");
-        foreach (var c in report.ChildPackages)
-        {
-            output.Write($"<tr class=\"child\" data-tag=\"{N(c.Tag)}\" data-size=\"{N(c.Size)}\" data-content-size=\"{N(c.ContentSize)}\"><td class=\"n\">{N(c.Tag)}</td><td class=\"p\">{E(c.Path)}</td><td>{E(c.Shown)}</td></tr>");
-        }
-
-        output.Write("</table></section>");
-    }
-
-    private static void WriteCodeModules(BuildReport report, TextWriter output)
-    {
-        output.Write("<section id=\"code\" class=\"card\"><h2>Code modules</h2>");
-        if (report.CodeModules.Count == 0)
-        {
-            output.Write("<p class=\"muted\">None.</p></section>");
-            return;
-        }
-
-        var valid = report.CodeModules.Count(c => c.Signature == "valid");
-        output.Write($"<p>{N(valid)} of {N(report.CodeModules.Count)} signatures valid for the app package's key.</p>");
-        output.Write("<table><tr><th>image</th><th class=\"n\">size</th><th>signature</th></tr>");
-        foreach (var c in report.CodeModules)
+    private static void WriteCodeModules(BuildReport report, TextWriter output) => Section(
+        output, "code", "card", "Code modules", "None.",
+        "<th>image</th><th class=\"n\">size</th><th>signature</th>",
+        report.CodeModules,
+        c =>
         {
             var name = c.Path[(c.Path.LastIndexOf('/') + 1)..];
-            output.Write($"<tr class=\"code\" data-path=\"{E(c.Path)}\" data-signature=\"{E(c.Signature)}\"><td class=\"p\" title=\"{E(c.Path)}\">{E(name)}</td><td class=\"n\">{ByteSize.Text(c.RawBytes)}</td><td class=\"{E(c.Signature.Replace(' ', '-'))}\">{E(c.Signature)}</td></tr>");
-        }
-
-        output.Write("</table></section>");
-    }
+            return $"<tr class=\"code\" data-path=\"{E(c.Path)}\" data-signature=\"{E(c.Signature)}\"><td class=\"p\" title=\"{E(c.Path)}\">{E(name)}</td><td class=\"n\">{ByteSize.Text(c.RawBytes)}</td><td class=\"{E(c.Signature.Replace(' ', '-'))}\">{E(c.Signature)}</td></tr>";
+        },
+        $"<p>{N(report.CodeModules.Count(c => c.Signature == "valid"))} of {N(report.CodeModules.Count)} signatures valid for the app package's key.</p>");
 
     private static void WriteComparison(BuildComparison c, int index, TextWriter output)
     {
@@ -169,49 +136,43 @@ public static partial class HtmlReportWriter
         output.Write("</table>");
     }
 
-    private static void WriteLargest(BuildReport report, TextWriter output)
-    {
-        output.Write("<section id=\"largest\" class=\"card wide\"><h2>Largest assets</h2><table><tr><th>asset</th><th>bundle</th><th>kind</th><th class=\"n\">stored</th><th class=\"n\">unpacked</th></tr>");
-        foreach (var a in report.LargestAssets)
-        {
-            output.Write($"<tr class=\"asset\" data-path=\"{E(a.Path)}\" data-bytes=\"{N(a.Bytes)}\"><td class=\"p\">{E(a.Path)}</td><td class=\"p\">{E(a.Bundle)}</td><td>{E(a.Type)}</td><td class=\"n\">{ByteSize.Text(a.Bytes)}</td><td class=\"n\">{ByteSize.Text(a.RawBytes)}</td></tr>");
-        }
+    private static void WriteLargest(BuildReport report, TextWriter output) => Section(
+        output, "largest", "card wide", "Largest assets", "None.",
+        "<th>asset</th><th>bundle</th><th>kind</th><th class=\"n\">stored</th><th class=\"n\">unpacked</th>",
+        report.LargestAssets,
+        a => $"<tr class=\"asset\" data-path=\"{E(a.Path)}\" data-bytes=\"{N(a.Bytes)}\"><td class=\"p\">{E(a.Path)}</td><td class=\"p\">{E(a.Bundle)}</td><td>{E(a.Type)}</td><td class=\"n\">{ByteSize.Text(a.Bytes)}</td><td class=\"n\">{ByteSize.Text(a.RawBytes)}</td></tr>");
 
-        output.Write("</table></section>\n");
-    }
-
-    private static void WriteShared(BuildReport report, TextWriter output)
-    {
-        output.Write("<section id=\"shared\" class=\"card wide\"><h2>The same bytes in more than one bundle</h2>");
-        if (report.SharedAssets.Count == 0)
-        {
-            output.Write("<p class=\"muted\">None: every asset's bytes are stored once.</p></section>\n");
-            return;
-        }
-
-        output.Write("<table><tr><th>copies</th><th class=\"n\">unpacked</th><th class=\"n\">extra stored</th></tr>");
-        foreach (var s in report.SharedAssets)
+    private static void WriteShared(BuildReport report, TextWriter output) => Section(
+        output, "shared", "card wide", "The same bytes in more than one bundle", "None: every asset's bytes are stored once.",
+        "<th>copies</th><th class=\"n\">unpacked</th><th class=\"n\">extra stored</th>",
+        report.SharedAssets,
+        s =>
         {
             var copies = string.Join("<br>", s.Copies.Select(c => E(c.Bundle) + " : " + E(c.Path)));
-            output.Write($"<tr class=\"shared\" data-sha256=\"{s.Sha256}\" data-copies=\"{N(s.Copies.Count)}\" data-wasted=\"{N(s.WastedBytes)}\"><td class=\"p\">{copies}</td><td class=\"n\">{ByteSize.Text(s.RawBytes)}</td><td class=\"n\">{ByteSize.Text(s.WastedBytes)}</td></tr>");
-        }
+            return $"<tr class=\"shared\" data-sha256=\"{s.Sha256}\" data-copies=\"{N(s.Copies.Count)}\" data-wasted=\"{N(s.WastedBytes)}\"><td class=\"p\">{copies}</td><td class=\"n\">{ByteSize.Text(s.RawBytes)}</td><td class=\"n\">{ByteSize.Text(s.WastedBytes)}</td></tr>";
+        });
 
-        output.Write("</table></section>\n");
-    }
+    private static void WriteUnreferenced(BuildReport report, TextWriter output) => Section(
+        output, "unreferenced", "card wide", "Bundles no asset of the asset configuration points at", "None.",
+        "<th>bundle</th><th class=\"n\">size</th>",
+        report.UnreferencedBundles,
+        b => $"<tr class=\"unreferenced\" data-path=\"{E(b.Path)}\"><td class=\"p\">{E(b.Path)}</td><td class=\"n\">{ByteSize.Text(b.Size)}</td></tr>");
 
-    private static void WriteUnreferenced(BuildReport report, TextWriter output)
+    // A card with its heading and a table of one row per item, or one line saying there is nothing to show.
+    private static void Section<T>(TextWriter output, string id, string cssClass, string heading, string none, string header, IReadOnlyCollection<T> items, Func<T, string> row, string? intro = null)
     {
-        output.Write("<section id=\"unreferenced\" class=\"card wide\"><h2>Bundles no asset of the asset configuration points at</h2>");
-        if (report.UnreferencedBundles.Count == 0)
+        output.Write($"<section id=\"{id}\" class=\"{cssClass}\"><h2>{E(heading)}</h2>");
+        if (items.Count == 0)
         {
-            output.Write("<p class=\"muted\">None.</p></section>\n");
+            output.Write($"<p class=\"muted\">{E(none)}</p></section>\n");
             return;
         }
 
-        output.Write("<table><tr><th>bundle</th><th class=\"n\">size</th></tr>");
-        foreach (var b in report.UnreferencedBundles)
+        output.Write(intro);
+        output.Write("<table><tr>" + header + "</tr>");
+        foreach (var item in items)
         {
-            output.Write($"<tr class=\"unreferenced\" data-path=\"{E(b.Path)}\"><td class=\"p\">{E(b.Path)}</td><td class=\"n\">{ByteSize.Text(b.Size)}</td></tr>");
+            output.Write(row(item));
         }
 
         output.Write("</table></section>\n");
