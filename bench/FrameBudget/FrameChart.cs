@@ -15,16 +15,17 @@ namespace FrameBudget;
 public static class FrameChart
 {
     private const double WIDTH = 960;
-    private const double HEIGHT = 380;
+    private const double HEIGHT = 420;
     private const double LEFT = 56;
     private const double RIGHT = 16;
     private const double TOP = 64;
-    private const double BOTTOM = 44;
+    private const double BOTTOM = 84;
     private const double MIN_MS = 0.01;
     private const double MAX_MS = 1000;
     private const double BUDGET_MS = 1000.0 / 60;
 
-    private static readonly string[] s_bands = ["#e8eefb", "#fdf0e1", "#e6f5ec", "#f4e8f7", "#fbe7ea", "#e5f4f6", "#f8f4dc", "#ececec"];
+    private static readonly string[] s_bands =
+        ["#dfe8fa", "#fbe3c8", "#d6f0df", "#eedcf3", "#f9d9de", "#d5eef1", "#f4edc4", "#e4e4e4", "#e9f2d0", "#f3dccb", "#d9e0f0", "#f0d5e8", "#cfe9d9", "#f7e0b5"];
 
     public static void Write(string path, string title, RoadResult patch, RoadResult upToDate)
     {
@@ -47,18 +48,34 @@ public static class FrameChart
         var u = upToDate.Whole;
         svg.Append(inv, $"<text x=\"{LEFT}\" y=\"34\" fill=\"#555\">patch: {p.Frames} frames, longest {p.LongestMs:0.0} ms, p99 {p.P99Ms:0.00} ms, median {p.MedianMs:0.000} ms; up to date: {u.Frames} frames, longest {u.LongestMs:0.0} ms (ratio {p.LongestMs / u.LongestMs:0.00} x)</text>\n");
 
-        // The phases of the patched start, as bands behind the steps, named where there is room.
-        var band = 0;
+        // The phases of the patched start, as bands behind the steps, one colour per phase, named below.
+        var colours = new Dictionary<int, string>();
         foreach (var (phase, start, end) in Runs(steps))
         {
+            if (!colours.TryGetValue(phase, out var colour))
+            {
+                colours[phase] = colour = s_bands[colours.Count % s_bands.Length];
+            }
+
             var x0 = X(start);
             var x1 = X(end);
-            svg.Append(inv, $"<rect x=\"{x0:0.##}\" y=\"{TOP}\" width=\"{Math.Max(0.5, x1 - x0):0.##}\" height=\"{plotH}\" fill=\"{s_bands[band++ % s_bands.Length]}\"><title>{E(RoadRun.PhaseName(phase))}: frames {start}-{end - 1}</title></rect>\n");
+            svg.Append(inv, $"<rect x=\"{x0:0.##}\" y=\"{TOP}\" width=\"{Math.Max(0.5, x1 - x0):0.##}\" height=\"{plotH}\" fill=\"{colour}\"><title>{E(RoadRun.PhaseName(phase))}: frames {start}-{end - 1}</title></rect>\n");
+        }
+
+        var lx = LEFT;
+        var ly = HEIGHT - BOTTOM + 34;
+        foreach (var (phase, colour) in colours)
+        {
             var name = RoadRun.PhaseName(phase);
-            if (x1 - x0 > (name.Length * 6) + 6)
+            var width = 22 + (name.Length * 6.2);
+            if (lx + width > WIDTH - RIGHT)
             {
-                svg.Append(inv, $"<text x=\"{x0 + 3:0.#}\" y=\"{TOP - 6}\" fill=\"#333\">{E(name)}</text>\n");
+                lx = LEFT;
+                ly += 16;
             }
+
+            svg.Append(inv, $"<rect x=\"{lx:0.#}\" y=\"{ly - 9}\" width=\"12\" height=\"10\" fill=\"{colour}\" stroke=\"#999\" stroke-width=\"0.5\"/><text x=\"{lx + 16:0.#}\" y=\"{ly}\">{E(name)}</text>\n");
+            lx += width + 8;
         }
 
         foreach (var ms in new[] { 0.01, 0.1, 1, 10, 100, 1000 })
@@ -75,8 +92,8 @@ public static class FrameChart
             svg.Append(inv, $"<text x=\"{X(s * 60):0.#}\" y=\"{HEIGHT - BOTTOM + 14}\" text-anchor=\"middle\" fill=\"#555\">{s} s</text>\n");
         }
 
-        svg.Append(inv, $"<line x1=\"{LEFT}\" x2=\"{LEFT + 14}\" y1=\"{HEIGHT - 10}\" y2=\"{HEIGHT - 10}\" stroke=\"#2f6fb3\" stroke-width=\"2\"/><text x=\"{LEFT + 18}\" y=\"{HEIGHT - 6}\">patch (v1 to v2), the longest step per pixel</text>\n");
-        svg.Append(inv, $"<line x1=\"{LEFT + 300}\" x2=\"{LEFT + 314}\" y1=\"{HEIGHT - 10}\" y2=\"{HEIGHT - 10}\" stroke=\"#9aa3b1\" stroke-width=\"2\"/><text x=\"{LEFT + 318}\" y=\"{HEIGHT - 6}\">the next start, up to date (the peer)</text>\n");
+        svg.Append(inv, $"<line x1=\"{LEFT}\" x2=\"{LEFT + 14}\" y1=\"{TOP - 10}\" y2=\"{TOP - 10}\" stroke=\"#2f6fb3\" stroke-width=\"2\"/><text x=\"{LEFT + 18}\" y=\"{TOP - 6}\">patch (v1 to v2), the longest step per pixel</text>\n");
+        svg.Append(inv, $"<line x1=\"{LEFT + 300}\" x2=\"{LEFT + 314}\" y1=\"{TOP - 10}\" y2=\"{TOP - 10}\" stroke=\"#9aa3b1\" stroke-width=\"2\"/><text x=\"{LEFT + 318}\" y=\"{TOP - 6}\">the next start, up to date (the peer)</text>\n");
         svg.Append("</svg>\n");
         File.WriteAllText(path, svg.ToString());
     }
