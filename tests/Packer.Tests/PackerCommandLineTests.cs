@@ -21,6 +21,13 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         PackerFixture.Write(m_dir, "type.json", "{\n  \"VersionString\": \"2.0.0\",\n  \"VersionNum\": \"two\"\n}");
         PackerFixture.Write(m_dir, "key.json", "{\n  \"VersionString\": \"2.0.0\",\n\n  \"Frobnicate\": true\n}");
         PackerFixture.Write(m_dir, "list.json", "{\n  \"Bundles\": { \"Name\": \"a.ab\" }\n}");
+
+        // A catalog that reads but lists tag 0 twice, which the diff rules refuse.
+        var twice = new ResPatchCatalog { ResInfoList = [], ResPkgInfoList = [new ResPackageInfo { TagIndex = 0, FilePath = "a.zip" }, new ResPackageInfo { TagIndex = 0, FilePath = "b.zip" }] };
+        using var transfer = new ResourcesPacker.Utilities.BinaryTransfer();
+        twice.Serialize(transfer);
+        Directory.CreateDirectory(Path.Combine(m_dir, "twice"));
+        File.WriteAllBytes(Path.Combine(m_dir, "twice", ConstValue.CATALOG_FILE_NAME), transfer.Buffer);
     }
 
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
@@ -78,6 +85,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["report", "{dir}", "--out", "{dir}/r.html"], "error: no res_patch_catalog.bin in {dir}" },
         { ["report", "{build}", "--out", "{dir}/no/r.html"], "error: no folder for {dir}/no/r.html" },
         { ["diff", "{config}", "{build}"], "error: not a build folder or an app package: {config}" },
+        { ["diff", "{dir}/twice", "{build}"], "error: a damaged patch catalog: {dir}/twice/res_patch_catalog.bin (" },
         { ["dump", "deltas", "{catalog}"], "error: not a delta index: {catalog}" },
         { ["build", "{dir}/key.json", "--delta-from", "{dir}"], "error: not a build folder (no res_patch_catalog.bin): {dir}" },
     };

@@ -7,6 +7,7 @@ using System.Text.Json;
 using Engine.Storage;
 using Packer.Build;
 using ResourcesPacker.Datas;
+using ResourcesPacker.StateMachines;
 using ResourcesPacker.Utilities;
 
 namespace Packer.Report;
@@ -169,13 +170,29 @@ public sealed class ReportBuild : IDisposable
 
     private static ResPatchCatalog ReadCatalog(byte[] bytes, string path)
     {
+        ResPatchCatalog catalog;
         try
         {
-            return ResPatchCatalog.FromBytes(bytes);
+            catalog = ResPatchCatalog.FromBytes(bytes);
         }
         catch (Exception e) when (e is EndOfStreamException or InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException or OutOfMemoryException or JsonException)
         {
             throw new PackException($"not a patch catalog: {path}", e);
         }
+
+        // What the diff rules refuse on a device (a tag twice, a path twice in a package, an index past the
+        // files) is named here, before any figure is made from it.
+        try
+        {
+            var tags = ReportBuilder.InstalledTags((catalog.ResPkgInfoList ?? []).Select(p => p.TagIndex).ToList());
+            ResPatchDiff.Diff(catalog, catalog, tags, [], []);
+            ResPatchDiff.Diff(null, catalog, tags, [], []);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new PackException($"a damaged patch catalog: {path} ({e.Message})", e);
+        }
+
+        return catalog;
     }
 }

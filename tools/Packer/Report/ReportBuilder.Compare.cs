@@ -151,7 +151,7 @@ public static partial class ReportBuilder
     }
 
     // The tag record read from its own bytes, so nothing is written to disk.
-    private static DownloadedPackageTags InstalledTags(List<int> tags)
+    internal static DownloadedPackageTags InstalledTags(List<int> tags)
     {
         var transfer = new BinaryTransfer();
         transfer.WriteInt32(tags.Count);
