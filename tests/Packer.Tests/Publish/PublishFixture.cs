@@ -10,6 +10,8 @@ using Engine.Testing;
 using Packer.Build;
 using Packer.Description;
 using Packer.Publish;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
 using S3Location = Packer.Publish.S3Location;
 
 namespace Packer.Tests.Publish;
@@ -96,6 +98,31 @@ public sealed class PublishFixture : IDisposable
             .Order(StringComparer.Ordinal)
             .ToList();
     }
+
+    /// <summary>
+    /// The keys a file of a build's tree is stored under: its path, the path the runtime asks for ("folder//name") and,
+    /// for content, its content-named object.
+    /// </summary>
+    public static IEnumerable<string> StoredAs(string build, string relative)
+    {
+        var folder = ConstValue.RESOURCE_SERVER_PATH + "/";
+        yield return relative;
+        if (!relative.StartsWith(folder, StringComparison.Ordinal))
+        {
+            yield break;
+        }
+
+        var path = relative[folder.Length..];
+        yield return folder + "/" + path;
+        if (path != ConstValue.CATALOG_FILE_NAME)
+        {
+            var bytes = Bytes(build, relative);
+            yield return folder + ContentObjects.Key(path, Crc32.Append(0, bytes), bytes.Length);
+        }
+    }
+
+    /// <summary>Every key a build's tree is stored under, in order.</summary>
+    public static List<string> StoredKeys(string build) => Files(build).SelectMany(f => StoredAs(build, f)).Order(StringComparer.Ordinal).ToList();
 
     public static byte[] Bytes(string build, string relative) => File.ReadAllBytes(Path.Combine(build, BuildLayout.CDN_FOLDER, relative));
 

@@ -29,13 +29,20 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
 
         var first = await m_s3.Publish(m_s3.V1, target, settings: PublishFixture.SettingsFile);
         var keys = await m_s3.Keys(target);
-        Assert.Equal(files.Count + 1, keys.Count(k => !k.StartsWith("_publish/", StringComparison.Ordinal)));
-        Assert.Contains(PublishPlan.SETTINGS_KEY, keys);
+        Assert.Equal(
+            PublishFixture.StoredKeys(m_s3.V1).Append(PublishPlan.SETTINGS_KEY).Order(StringComparer.Ordinal),
+            keys.Where(k => !k.StartsWith("_publish/", StringComparison.Ordinal)));
         foreach (var file in files)
         {
-            Assert.Equal(PublishFixture.Bytes(m_s3.V1, file), await m_s3.Get(target, file));
+            foreach (var key in PublishFixture.StoredAs(m_s3.V1, file))
+            {
+                Assert.Equal(PublishFixture.Bytes(m_s3.V1, file), await m_s3.Get(target, key));
+            }
         }
 
+        // Each content file's bytes go up once, as its object; its path and the runtime's "//" path are copied on the store.
+        var content = files.Count(f => !f.EndsWith(ConstValue.CATALOG_FILE_NAME, StringComparison.Ordinal));
+        Assert.Equal(2 * content, first.Copied);
         Assert.Equal(0, first.Skipped);
         Assert.Contains(PublishHistory.OBJECTS_KEY, keys);
         Assert.Equal(keys.Count - 1, first.Uploaded); // the object index is bookkeeping, not counted
@@ -116,8 +123,9 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
             .Where(f => !File.Exists(Path.Combine(m_s3.V1, BuildLayout.CDN_FOLDER, f)) || !PublishFixture.Bytes(m_s3.V1, f).AsSpan().SequenceEqual(PublishFixture.Bytes(m_s3.V2, f)))
             .ToList();
         Assert.Contains(CATALOG, changed);
-        Assert.Equal(changed, result.UploadedKeys.Where(k => !k.StartsWith("_publish/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
-        Assert.Equal(PublishFixture.Files(m_s3.V2).Count - changed.Count, result.Skipped);
+        var written = changed.SelectMany(f => PublishFixture.StoredAs(m_s3.V2, f)).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(written, result.UploadedKeys.Where(k => !k.StartsWith("_publish/", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.Equal(PublishFixture.StoredKeys(m_s3.V2).Count - written.Count, result.Skipped);
 
         var after = await m_s3.Keys(target);
         Assert.Empty(before.Except(after));
@@ -134,8 +142,12 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
         {
             [CATALOG] = (ContentTypes.BINARY, "no-cache"),
             [PublishPlan.SETTINGS_KEY] = (ContentTypes.JSON, "no-cache"),
-            [plan.Items.First(i => i.RelativeKey.EndsWith(".zip", StringComparison.Ordinal)).RelativeKey] = (ContentTypes.ZIP, "max-age=120, must-revalidate"),
-            [plan.Items.First(i => i.RelativeKey.Contains("/Total/", StringComparison.Ordinal)).RelativeKey] = (ContentTypes.BINARY, "max-age=120, must-revalidate"),
+            [CATALOG.Replace("/res", "//res", StringComparison.Ordinal)] = (ContentTypes.BINARY, "no-cache"),
+            [Paths(plan).First(k => k.EndsWith(".zip", StringComparison.Ordinal))] = (ContentTypes.ZIP, "max-age=120, must-revalidate"),
+            [Paths(plan).First(k => k.Contains("/Total/", StringComparison.Ordinal))] = (ContentTypes.BINARY, "max-age=120, must-revalidate"),
+            [Paths(plan).First(k => k.Contains("//Total/", StringComparison.Ordinal))] = (ContentTypes.BINARY, "max-age=120, must-revalidate"),
+            [Objects(plan).First(k => k.EndsWith(".zip", StringComparison.Ordinal))] = (ContentTypes.ZIP, ContentObjects.CACHE_CONTROL),
+            [Objects(plan).First(k => k.Contains("/Total/", StringComparison.Ordinal))] = (ContentTypes.BINARY, ContentObjects.CACHE_CONTROL),
         };
         foreach (var (key, (type, cache)) in expected)
         {
@@ -154,7 +166,7 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
             times[target.Relative(entry.Key)!] = entry.LastModified!.Value;
         }
 
-        var content = times.Where(t => t.Key != CATALOG && t.Key != PublishPlan.SETTINGS_KEY && t.Key != PublishHistory.OBJECTS_KEY).Max(t => t.Value);
+        var content = times.Where(t => !t.Key.EndsWith(ConstValue.CATALOG_FILE_NAME, StringComparison.Ordinal) && t.Key != PublishPlan.SETTINGS_KEY && t.Key != PublishHistory.OBJECTS_KEY).Max(t => t.Value);
         Assert.True(times[CATALOG] >= content);
         Assert.True(times[PublishPlan.SETTINGS_KEY] >= times[CATALOG]);
     }
@@ -165,14 +177,14 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
         var target = m_s3.NewTarget();
         var result = await m_s3.Publish(m_s3.V1, target, dryRun: true, prune: 1);
         Assert.True(result.DryRun);
-        Assert.Equal(PublishFixture.Files(m_s3.V1).Count + 2, result.Uploaded); // tree, catalog copy, record
+        Assert.Equal(PublishFixture.StoredKeys(m_s3.V1).Count + 2, result.Uploaded); // tree as stored, catalog copy, record
         Assert.Empty(await m_s3.Keys(target));
 
         // v2 names a bundle v1 lacks: rolling back with one version kept would delete it.
         await m_s3.Publish(m_s3.V2, target);
         var keys = await m_s3.Keys(target);
         var rollback = await m_s3.Publish(m_s3.V1, target, dryRun: true, prune: 1);
-        Assert.Equal(OnlyIn(m_s3.V2, m_s3.V1), rollback.PrunedKeys);
+        Assert.Equal(OnlyIn(m_s3.V2, m_s3.V1), rollback.PrunedKeys.Order(StringComparer.Ordinal));
         Assert.Equal(keys, await m_s3.Keys(target));
     }
 
@@ -189,6 +201,10 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
         var rollback = await m_s3.Publish(m_s3.V1, target, prune: 2);
         Assert.Empty(rollback.PrunedKeys);
         Assert.Contains(CATALOG, rollback.UploadedKeys);
+
+        // v1's objects are still there: its paths get their bytes back by copies on the store, nothing of the tree goes up.
+        Assert.DoesNotContain(rollback.UploadedKeys, k => k.Contains("/" + ContentObjects.FOLDER + "/", StringComparison.Ordinal));
+        Assert.Equal(rollback.UploadedKeys.Count(k => k.Contains("/Total/", StringComparison.Ordinal) || k.Contains("/packages/", StringComparison.Ordinal) || k.Contains("/compressed/", StringComparison.Ordinal)), rollback.Copied);
         foreach (var file in PublishFixture.Files(m_s3.V1))
         {
             Assert.Equal(PublishFixture.Bytes(m_s3.V1, file), await m_s3.Get(target, file));
@@ -199,20 +215,27 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
 
         // One version kept: what only v2 names goes; v1's tree and the record of both stay.
         var keepOne = await m_s3.Publish(m_s3.V1, target, prune: 1);
-        Assert.Equal(onlyV2, keepOne.PrunedKeys);
+        Assert.Equal(onlyV2, keepOne.PrunedKeys.Order(StringComparer.Ordinal));
         Assert.Equal(0, keepOne.Uploaded);
         var keys = await m_s3.Keys(target);
         Assert.All(PublishFixture.Files(m_s3.V1), f => Assert.Contains(f, keys));
         Assert.Equal(2, keys.Count(k => k.StartsWith(PublishHistory.CATALOGS_FOLDER + "/", StringComparison.Ordinal)));
 
-        // Forward again: the pruned bundle goes up with v2.
+        // Forward again: the pruned bundle goes up with v2, and with one version kept what only v1 names goes (its objects).
         var forward = await m_s3.Publish(m_s3.V2, target, prune: 1);
         Assert.All(onlyV2, f => Assert.Contains(f, forward.UploadedKeys));
-        Assert.Empty(forward.PrunedKeys);
+        Assert.Equal(OnlyIn(m_s3.V1, m_s3.V2), forward.PrunedKeys.Order(StringComparer.Ordinal));
     }
 
+    /// <summary>Keys a build is stored under that the other build's are not.</summary>
     private static List<string> OnlyIn(string build, string other) =>
-        PublishFixture.Files(build).Where(f => !File.Exists(Path.Combine(other, BuildLayout.CDN_FOLDER, f))).ToList();
+        PublishFixture.StoredKeys(build).Except(PublishFixture.StoredKeys(other)).Order(StringComparer.Ordinal).ToList();
+
+    private static IEnumerable<string> Paths(PublishPlan plan) =>
+        plan.Items.Where(i => i.Stage == PublishStage.Content).Select(i => i.RelativeKey);
+
+    private static IEnumerable<string> Objects(PublishPlan plan) =>
+        plan.Items.Where(i => i.Stage == PublishStage.Objects).Select(i => i.RelativeKey);
 
     // The HTTP client hands a list header back in an order of its own.
     private static string[] Directives(string header) =>

@@ -4,6 +4,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Packer.Build;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Utilities;
@@ -13,6 +15,8 @@ namespace Packer.Publish;
 /// <summary>What a build folder publishes: every file of its CDN tree with its size, CRC-32 and headers, plus the settings answer.</summary>
 public sealed class PublishPlan
 {
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     /// <summary>Key of the settings answer below the prefix: the app asks for its settings base + "setting".</summary>
     public const string SETTINGS_KEY = "setting";
 
@@ -84,6 +88,8 @@ public sealed class PublishPlan
                 throw new PublishException(PublishFailure.BadBuild, $"not a build folder (no {ConstValue.CATALOG_FILE_NAME} below it): {root}");
             }
 
+            items = WithStoreLayouts(items, catalogs);
+
             if (settingsFile is not null)
             {
                 var settings = Path.GetFullPath(settingsFile);
@@ -92,8 +98,8 @@ public sealed class PublishPlan
                     throw new PublishException(PublishFailure.BadBuild, "settings file not found: " + settings);
                 }
 
-                var measured = Measure(SETTINGS_KEY, settings, buffer, NO_CACHE, PublishStage.Settings);
-                items.Add(measured with { ContentType = ContentTypes.JSON });
+                var data = SettingsOffering(settings);
+                items.Add(new PublishItem(SETTINGS_KEY, null, data, data.Length, Crc32.Append(0, data), ContentTypes.JSON, NO_CACHE, PublishStage.Settings));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -108,7 +114,10 @@ public sealed class PublishPlan
         return new PublishPlan(cdn, items, catalogs);
     }
 
-    /// <summary>Paths below the prefix that a catalog served at <paramref name="catalogPath"/> names, itself included.</summary>
+    /// <summary>
+    /// Keys below the prefix that a catalog served at <paramref name="catalogPath"/> names, itself included: each file at
+    /// its path, at the path the runtime asks for (after a double slash) and as its content-named object.
+    /// </summary>
     public static IEnumerable<string> NamedPaths(string catalogPath, ResPatchCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalogPath);
@@ -116,24 +125,89 @@ public sealed class PublishPlan
         var slash = catalogPath.LastIndexOf('/');
         var folder = slash < 0 ? string.Empty : catalogPath[..(slash + 1)];
         yield return catalogPath;
-        foreach (var package in catalog.ResPkgInfoList ?? [])
+        yield return folder + "/" + catalogPath[(slash + 1)..];
+        foreach (var (path, crc, size) in ContentObjects.Files(catalog))
         {
-            yield return folder + package.FilePath;
-            foreach (var volume in package.ResPkgVolumeInfoList ?? [])
+            yield return folder + path;
+            yield return folder + "/" + path;
+            yield return folder + ContentObjects.Key(path, crc, size);
+        }
+    }
+
+    /// <summary>
+    /// The settings answer as published: the studio's file with the key that tells clients the CDN offers content-named
+    /// objects (a file that sets it keeps its own value).
+    /// </summary>
+    private static byte[] SettingsOffering(string settingsFile)
+    {
+        JsonObject answer;
+        try
+        {
+            answer = JsonNode.Parse(File.ReadAllBytes(settingsFile), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+                ?? throw new PublishException(PublishFailure.BadBuild, "the settings file is not a JSON object: " + settingsFile);
+        }
+        catch (JsonException e)
+        {
+            throw new PublishException(PublishFailure.BadBuild, $"the settings file is not JSON: {settingsFile} ({e.Message})", e);
+        }
+
+        if (!answer.ContainsKey(ContentObjects.SETTING_KEY))
+        {
+            answer[ContentObjects.SETTING_KEY] = ContentObjects.FOLDER + "/";
+        }
+
+        return JsonSerializer.SerializeToUtf8Bytes(answer, s_indented);
+    }
+
+    /// <summary>
+    /// Adds, for each catalog's folder, what a store without a slash-merging edge needs beside the path layout: each file
+    /// and the catalog at the key the runtime asks for ("folder//path"), and each file's content-named object. Copies
+    /// come from the object on the store's side; the object from the path when that already holds its bytes.
+    /// </summary>
+    private static List<PublishItem> WithStoreLayouts(List<PublishItem> items, List<(PublishItem Item, ResPatchCatalog Catalog)> catalogs)
+    {
+        var byKey = items.ToDictionary(i => i.RelativeKey, StringComparer.Ordinal);
+        var result = new List<PublishItem>(items.Count * 3);
+        var objectOf = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (catalogItem, catalog) in catalogs)
+        {
+            var folder = FolderOf(catalogItem.RelativeKey);
+            foreach (var (path, crc, size) in ContentObjects.Files(catalog))
             {
-                yield return folder + volume.FilePath;
+                if (!byKey.TryGetValue(folder + path, out var file) || objectOf.ContainsKey(file.RelativeKey))
+                {
+                    continue;
+                }
+
+                if (file.Crc != crc || file.Size != size)
+                {
+                    throw new PublishException(PublishFailure.BadBuild, $"{file.FullPath} is not the file its catalog names (size or CRC-32 differ): rebuild");
+                }
+
+                var key = folder + ContentObjects.Key(path, crc, size);
+                objectOf[file.RelativeKey] = key;
+                result.Add(file with { RelativeKey = key, CacheControl = ContentObjects.CACHE_CONTROL, Stage = PublishStage.Objects, CopySource = file.RelativeKey });
             }
         }
 
-        foreach (var compressed in catalog.ResCompressedFileInfoList ?? [])
+        foreach (var item in items)
         {
-            yield return folder + compressed.FilePath;
+            var source = objectOf.GetValueOrDefault(item.RelativeKey);
+            result.Add(item with { CopySource = source });
+            var folder = catalogs.Select(c => FolderOf(c.Item.RelativeKey)).FirstOrDefault(f => f.Length > 0 && item.RelativeKey.StartsWith(f, StringComparison.Ordinal));
+            if (folder is not null)
+            {
+                result.Add(item with { RelativeKey = folder + "/" + item.RelativeKey[folder.Length..], CopySource = source });
+            }
         }
 
-        foreach (var file in catalog.ResInfoList ?? [])
-        {
-            yield return folder + ConstValue.SINGLE_SERVER_FILE_DIR_NAME + "/" + file.FilePath;
-        }
+        return result;
+    }
+
+    private static string FolderOf(string key)
+    {
+        var slash = key.LastIndexOf('/');
+        return slash < 0 ? string.Empty : key[..(slash + 1)];
     }
 
     private static PublishItem Measure(string relative, string file, byte[] buffer, string cacheControl, PublishStage stage)

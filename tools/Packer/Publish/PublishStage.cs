@@ -3,7 +3,10 @@ namespace Packer.Publish;
 /// <summary>Upload waves, in the order that keeps clients consistent: nothing a catalog names is missing once it is live.</summary>
 public enum PublishStage
 {
-    /// <summary>Archives and plain files.</summary>
+    /// <summary>Content-named objects: each key holds one set of bytes for ever, so they go first and are copied from.</summary>
+    Objects,
+
+    /// <summary>Archives and plain files at their paths (and as the runtime asks for them, after a double slash).</summary>
     Content,
 
     /// <summary>The publish record (catalog copies and history), written before the catalog goes live.</summary>

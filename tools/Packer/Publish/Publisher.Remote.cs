@@ -262,6 +262,27 @@ public sealed partial class Publisher
             .Select(d => d.ToLowerInvariant())
             .Order(StringComparer.Ordinal);
 
+    /// <summary>Copies <paramref name="source"/>, known to hold the item's bytes, to the item's key with the item's headers.</summary>
+    private async Task CopyAsync(PublishItem item, string source, ConcurrentDictionary<string, PublishedObject> known, CancellationToken cancellationToken)
+    {
+        var request = new CopyObjectRequest
+        {
+            SourceBucket = m_options.Target.Bucket,
+            SourceKey = m_options.Target.Key(source),
+            DestinationBucket = m_options.Target.Bucket,
+            DestinationKey = m_options.Target.Key(item.RelativeKey),
+            MetadataDirective = S3MetadataDirective.REPLACE,
+            ContentType = item.ContentType,
+        };
+        request.Metadata.Add(CRC_METADATA, item.CrcText);
+        request.Headers.CacheControl = item.CacheControl;
+        var response = await m_client.CopyObjectAsync(request, cancellationToken).ConfigureAwait(false);
+        if (!string.IsNullOrEmpty(response?.ETag))
+        {
+            known[item.RelativeKey] = Entry(item, response.ETag);
+        }
+    }
+
     private async Task UploadAsync(PublishItem item, ConcurrentDictionary<string, PublishedObject> known, CancellationToken cancellationToken)
     {
         var request = new TransferUtilityUploadRequest

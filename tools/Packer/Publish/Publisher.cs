@@ -73,7 +73,8 @@ public sealed partial class Publisher : IDisposable
         }).ConfigureAwait(false);
 
         var uploads = changed.OrderBy(i => i.Stage).ThenBy(i => i.RelativeKey, StringComparer.Ordinal).ToList();
-        var bytes = uploads.Sum(i => i.Size);
+        var copies = Copies(uploads, known);
+        var bytes = uploads.Where(i => !copies.ContainsKey(i.RelativeKey)).Sum(i => i.Size);
         m_progress.Start(uploads.Count, bytes);
         foreach (var stage in Enum.GetValues<PublishStage>())
         {
@@ -82,7 +83,9 @@ public sealed partial class Publisher : IDisposable
             {
                 foreach (var item in wave)
                 {
-                    m_progress.Note($"would upload {target.Key(item.RelativeKey)} ({item.Size} bytes)");
+                    m_progress.Note(copies.TryGetValue(item.RelativeKey, out var from)
+                        ? $"would copy {target.Key(from)} to {target.Key(item.RelativeKey)}"
+                        : $"would upload {target.Key(item.RelativeKey)} ({item.Size} bytes)");
                 }
 
                 continue;
@@ -91,7 +94,15 @@ public sealed partial class Publisher : IDisposable
             // A wave ends before the next begins: the catalog goes live only once all it names is there.
             await Parallel.ForEachAsync(wave, ParallelFor(cancellationToken), async (item, token) =>
             {
-                await Guard(item.RelativeKey, () => UploadAsync(item, known, token)).ConfigureAwait(false);
+                if (copies.TryGetValue(item.RelativeKey, out var from))
+                {
+                    await Guard(item.RelativeKey, () => CopyAsync(item, from, known, token)).ConfigureAwait(false);
+                }
+                else
+                {
+                    await Guard(item.RelativeKey, () => UploadAsync(item, known, token)).ConfigureAwait(false);
+                }
+
                 m_progress.Done();
             }).ConfigureAwait(false);
         }
@@ -114,7 +125,35 @@ public sealed partial class Publisher : IDisposable
             clock.Elapsed.TotalSeconds,
             uploads.Select(i => i.RelativeKey).ToList(),
             pruned,
-            m_options.DryRun);
+            m_options.DryRun,
+            copies.Count);
+    }
+
+    /// <summary>
+    /// Writes that need no upload, by key, with the key they copy: the source holds the same bytes, because this publish
+    /// found them there or uploads them in an earlier wave.
+    /// </summary>
+    private static Dictionary<string, string> Copies(List<PublishItem> uploads, ConcurrentDictionary<string, PublishedObject> known)
+    {
+        var written = uploads.ToDictionary(i => i.RelativeKey, StringComparer.Ordinal);
+        var copies = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var item in uploads)
+        {
+            if (item.CopySource is not { } source)
+            {
+                continue;
+            }
+
+            var held = known.TryGetValue(source, out var found)
+                ? found.Crc == item.CrcText && found.Size == item.Size
+                : written.TryGetValue(source, out var earlier) && earlier.Stage < item.Stage && earlier.Crc == item.Crc && earlier.Size == item.Size;
+            if (held)
+            {
+                copies[item.RelativeKey] = source;
+            }
+        }
+
+        return copies;
     }
 
     /// <summary>An object as the listing shows it.</summary>
