@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace ResourcesPacker.Managers;
 
-/// <summary>The settings server's answer: twenty string fields under their exact JSON keys. The driver reads two; the game reads the rest.</summary>
+/// <summary>The settings server's answer: twenty string fields under their exact JSON keys, and optional keys beyond them. The driver reads two (and the optional ones); the game reads the rest.</summary>
 public sealed class GameSwitchSetting
 {
     [JsonPropertyName("encypt")]
@@ -61,6 +61,13 @@ public sealed class GameSwitchSetting
 
     [JsonPropertyName("festival_switch")]
     public string? FestivalSwitch { get; set; }
+
+    /// <summary>
+    /// Optional, beyond the twenty: the folder below the resource base URL where the CDN offers content-named objects
+    /// ("_objects/"); absent, clients use the path layout alone.
+    /// </summary>
+    [JsonPropertyName("res_objects")]
+    public string? ResObjects { get; set; }
 
     /// <summary>JSON of <see cref="RemoteSwitchConfigData"/>, with quotes written as "&amp;quot;".</summary>
     [JsonPropertyName("login_extra")]

@@ -116,6 +116,7 @@ public sealed partial class ResPatchMain
         }
 
         SwitchSettingData = setting;
+        Download.ContentObjectUrls.Offered = setting.ResObjects;
         if (setting.InReview == "0" && !string.IsNullOrEmpty(setting.LoginExtra))
         {
             RemoteSwitchConfigData = ReadRemoteSwitches(setting.LoginExtra);

@@ -171,6 +171,26 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
         Assert.True(times[PublishPlan.SETTINGS_KEY] >= times[CATALOG]);
     }
 
+    [Theory]
+    [InlineData(ConstValue.CATALOG_FILE_NAME)]
+    [InlineData("packages/base_0.zip")]
+    [InlineData("Total/bundles/common/texts.ab")]
+    public async Task The_runtime_s_exact_urls_are_answered_straight_by_the_store_without_an_edge(string path)
+    {
+        // The runtime joins its base URL ("…/android/") and a path with "/": every URL it asks has "//" in it.
+        var target = m_s3.NewTarget();
+        await m_s3.Publish(m_s3.V1, target, settings: PublishFixture.SettingsFile);
+        using var http = new System.Net.Http.HttpClient();
+        var url = new Uri(m_s3.Server.Endpoint, target.Bucket + "/" + target.Key(ConstValue.RESOURCE_SERVER_PATH + "/") + "/" + path);
+        Assert.Contains("android//", url.AbsoluteUri, StringComparison.Ordinal);
+        Assert.Equal(PublishFixture.Bytes(m_s3.V1, ConstValue.RESOURCE_SERVER_PATH + "/" + path), await http.GetByteArrayAsync(url));
+
+        // The settings answer tells clients the objects are there; the studio's own keys are kept.
+        using var answer = System.Text.Json.JsonDocument.Parse(await m_s3.Get(target, PublishPlan.SETTINGS_KEY));
+        Assert.Equal(ContentObjects.FOLDER + "/", answer.RootElement.GetProperty(ContentObjects.SETTING_KEY).GetString());
+        Assert.Equal("0", answer.RootElement.GetProperty("in_review").GetString());
+    }
+
     [Fact]
     public async Task Dry_run_reports_what_it_would_upload_and_writes_nothing()
     {

@@ -38,12 +38,21 @@ public sealed class EdgeRoad : IDisposable
         v3.VersionNum = 3;
         PackBuilder.Build(v3, new BuildOptions { OutputRoot = Path.Combine(Builds.Root, "v3"), Targets = BuildTargets.Cdn });
 
+        // A studio that sets the key to nothing keeps its clients on the path layout alone, as clients that predate the objects are.
+        var answer = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Builds.SettingsFile))!.AsObject();
+        answer[ResourcesPacker.Datas.ContentObjects.SETTING_KEY] = string.Empty;
+        PathLayoutSettingsFile = Path.Combine(Builds.Root, "setting-path-layout.json");
+        File.WriteAllText(PathLayoutSettingsFile, answer.ToJsonString());
+
         Server = CephGateway.Shared;
         Server.CreateBucket(BUCKET);
         Server.AllowPublicReads(BUCKET);
     }
 
     public DemoBuilds Builds { get; }
+
+    /// <summary>The demo's settings answer without the offer of content-named objects.</summary>
+    public string PathLayoutSettingsFile { get; }
 
     public CephGateway Server { get; }
 
@@ -57,13 +66,13 @@ public sealed class EdgeRoad : IDisposable
     public NginxServer StartEdge(S3Location target) => NginxServer.StartCachingEdge(new Uri(Server.Endpoint, target.Bucket + "/" + target.ListPrefix));
 
     /// <summary>Publishes a version ("v1", "v2", "v3") with the settings answer, as the command line does.</summary>
-    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE) => Publisher.RunAsync(new PublishOptions
+    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE, bool offerObjects = true) => Publisher.RunAsync(new PublishOptions
     {
         BuildFolder = Path.Combine(Builds.Root, version),
         Target = target,
         Endpoint = Server.Endpoint,
         Credentials = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY),
-        SettingsFile = Builds.SettingsFile,
+        SettingsFile = offerObjects ? Builds.SettingsFile : PathLayoutSettingsFile,
         ContentMaxAge = contentMaxAge,
         Retries = 0,
     });

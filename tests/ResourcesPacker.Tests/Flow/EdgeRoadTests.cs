@@ -21,37 +21,42 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     // A retry is answered after this pause, as a person would, so a stale edge copy can expire meanwhile.
     private static readonly TimeSpan s_retryPause = TimeSpan.FromSeconds(0.5);
 
-    [Fact]
-    public async Task Published_v1_installs_v2_patches_it_and_v1_published_again_patches_it_back()
+    [Theory]
+    [InlineData(EdgeRoad.CONTENT_MAX_AGE)]
+    [InlineData(Packer.Publish.PublishOptions.DEFAULT_CONTENT_MAX_AGE)]
+    public async Task Published_v1_installs_v2_patches_it_and_v1_published_again_patches_it_back(int contentMaxAge)
     {
         var target = road.NewTarget();
         var sandbox = road.NewSandbox();
-        await road.Publish("v1", target);
+        await road.Publish("v1", target, contentMaxAge);
         using var edge = road.StartEdge(target);
 
         Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
 
-        var v2 = await road.Publish("v2", target);
+        var v2 = await road.Publish("v2", target, contentMaxAge);
         Assert.True(v2.Uploaded > 0);
         var (version, retries) = Start(edge, sandbox);
         Assert.Equal("2.0.0", version);
         Assert.Equal(0, retries);
 
-        // Rollback: v1's bytes go up again; the edge still holds v2's at the reused paths until their lifetime ends.
-        var back = await road.Publish("v1", target);
+        // Rollback: v1's catalog goes live again. The edge still holds v2's bytes at the reused paths for the content
+        // lifetime, but the client asks for v1's content-named objects, which no other version's bytes ever answer.
+        var back = await road.Publish("v1", target, contentMaxAge);
         Assert.Contains(ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME, back.UploadedKeys);
-        Assert.Equal("1.0.0", Start(edge, sandbox).Version);
+        Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
     }
 
-    [Fact]
-    public async Task A_v3_published_while_a_client_patches_to_v2_never_leaves_a_mix_and_the_next_start_reaches_v3()
+    [Theory]
+    [InlineData(true, "2.0.0", 0)]
+    [InlineData(false, "1.0.0", 3)]
+    public async Task A_v3_published_while_a_client_patches_to_v2_never_leaves_a_mix_and_the_next_start_reaches_v3(bool offerObjects, string ends, int failures)
     {
         var target = road.NewTarget();
         var sandbox = road.NewSandbox();
-        await road.Publish("v1", target);
+        await road.Publish("v1", target, offerObjects: offerObjects);
         using var edge = road.StartEdge(target);
         Assert.Equal("1.0.0", Start(edge, sandbox).Version);
-        await road.Publish("v2", target);
+        await road.Publish("v2", target, offerObjects: offerObjects);
 
         // The client has read v2's catalog and asks to download; v3 goes up before it starts, and the edge's copies expire:
         // every reused path the client fetches now holds v3's bytes, which v2's catalog refuses.
@@ -61,14 +66,16 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
             if (!published)
             {
                 published = true;
-                road.Publish("v3", target).GetAwaiter().GetResult();
+                road.Publish("v3", target, offerObjects: offerObjects).GetAwaiter().GetResult();
                 System.Threading.Thread.Sleep(TimeSpan.FromSeconds(EdgeRoad.CONTENT_MAX_AGE * 2.1));
             }
         }, maxRetries: 2);
         Assert.True(published);
 
-        // Each retry fetches v3's bytes again: the start gives up on v2 and keeps v1 whole, nothing of v2 or v3 installed.
-        Assert.Equal(("1.0.0", 3), (version, retries));
+        // With the objects on offer the client fetches v2's bytes by their names and ends on v2, the version whose
+        // catalog it read, whole. On the path layout alone each retry fetches v3's bytes again: the start gives up on
+        // v2 and keeps v1 whole, nothing of v2 or v3 installed.
+        Assert.Equal((ends, failures), (version, retries));
 
         // The next start reads v3's catalog and patches to it whole.
         Assert.Equal(("3.0.0", 0), Start(edge, sandbox));

@@ -88,7 +88,7 @@ public sealed class ReadRemoteVersionState : IResPatchState
         }
 
         var context = StateMachine.Context;
-        context.ResPatchURLs = request.UpgradeResURLs ?? [];
+        context.ResPatchURLs = Download.ContentObjectUrls.Apply(request.UpgradeResURLs ?? [], request.RemoteResPatchCatalog);
         var diff = false;
         if ((response & ResPatchResponseType.UpgradeResources) != 0)
         {
