@@ -11,7 +11,7 @@ using Packer.Build;
 using Packer.Description;
 using Packer.Publish;
 using ResourcesPacker.Datas;
-using ResourcesPacker.Utilities;
+using Engine.Checksums;
 using S3Location = Packer.Publish.S3Location;
 
 namespace Packer.Tests.Publish;

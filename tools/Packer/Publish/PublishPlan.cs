@@ -6,6 +6,7 @@ using System.IO;
 using System.Linq;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Checksums;
 using Packer.Build;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Utilities;
