@@ -87,6 +87,41 @@ public sealed class HtmlReportWriterTests : IClassFixture<DemoPatchFixture>
         Assert.True(Regex.Count(dom, "<rect class=\"asset\"") >= 30);
     }
 
+    [Fact]
+    public void A_patch_whose_download_is_known_shows_those_bytes_in_the_browser()
+    {
+        var root = PackerFixture.NewTempFolder();
+        try
+        {
+            var (v1, v2) = SmallPatch.Build(root, ["b"], [], []);
+            using var older = ReportBuild.Open(v1);
+            using var newer = ReportBuild.Open(v2);
+            var page = Path.Combine(root, "report.html");
+            using (var writer = new StreamWriter(page))
+            {
+                HtmlReportWriter.Write(ReportBuilder.Build(newer, [older]), writer);
+            }
+
+            var dom = HeadlessChromium.DumpDom(new Uri(page).AbsoluteUri);
+            var total = Path.Combine(v2, "cdn", "vessarores", "android", "Total");
+            var expected = new[] { "bundles/t/b.ab", "bundles/abconfig.ab" }.ToDictionary(p => p, p => new FileInfo(Path.Combine(total, p)).Length);
+            var row = Regex.Match(dom, "<tr class=\"download\"[^>]*data-device=\"base package\" data-bytes=\"(\\d+)\"[^>]*data-items=\"(\\d+)\"");
+            Assert.True(row.Success, "no download row");
+            Assert.Equal((expected.Values.Sum().ToString(CultureInfo.InvariantCulture), "2"), (row.Groups[1].Value, row.Groups[2].Value));
+            foreach (var (path, bytes) in expected)
+            {
+                Assert.Matches($"<tr class=\"item\" data-device=\"base package\" data-kind=\"file\" data-path=\"{path}\" data-bytes=\"{bytes}\"", dom);
+            }
+
+            Assert.Matches("<tr class=\"unreferenced\" data-path=\"bundles/old/leftover.ab\"", dom);
+            Assert.Matches("<tr class=\"shared\" [^>]*data-copies=\"2\"", dom);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static string ArtifactFolder()
     {
         var folder = Path.Combine(RepoPaths.Root, "artifacts", "screenshots");
