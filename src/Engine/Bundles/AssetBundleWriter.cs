@@ -29,6 +29,12 @@ public sealed class AssetBundleWriter
 
     public int Count => m_assets.Count;
 
+    /// <summary>
+    /// Stores every asset entry instead of deflating text kinds: a small change inside an asset then stays a small
+    /// change of the bundle's bytes (and of its delta); packages and the wire still compress it. Readers need nothing new.
+    /// </summary>
+    public bool StoreEntries { get; init; }
+
     /// <summary>A text asset from a string (UTF-8).</summary>
     public AssetBundleWriter AddText(string assetPath, string text) => Add(assetPath, AssetKind.TEXT, Encoding.UTF8.GetBytes(text ?? string.Empty));
 
@@ -88,7 +94,7 @@ public sealed class AssetBundleWriter
         {
             index.Assets.Add(entry);
             // PNG and font data are already dense; storing them keeps loads cheap.
-            var level = entry.Type is AssetKind.TEXTURE or AssetKind.FONT ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+            var level = StoreEntries || entry.Type is AssetKind.TEXTURE or AssetKind.FONT ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
             using var s = ReproducibleZip.CreateEntry(zip, entry.Entry, level).Open();
             s.Write(data);
         }

@@ -62,6 +62,28 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_with_every_entry_stored_reads_the_same_and_one_changed_byte_stays_one_byte()
+    {
+        string Text(int version) => "{\"version\":" + version + ",\"rows\":\"" + new string('x', 5000) + "\"}";
+        AssetBundleWriter Writer(int version) => new AssetBundleWriter("data.ab") { StoreEntries = true }.AddText("Assets/Data/a.json", Text(version));
+
+        var path = WriteFile(Writer(1), "data.ab");
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(path))
+        {
+            Assert.All(zip.Entries.Where(e => e.FullName != AssetBundleIndex.ENTRY_NAME), e => Assert.Equal(e.Length, e.CompressedLength));
+        }
+
+        var bundle = AssetBundle.LoadFromFile(path);
+        Assert.Equal(Text(1), bundle!.LoadAsset<TextAsset>("Assets/Data/a.json")!.Text);
+        bundle.Unload(true);
+
+        // Only the changed digit and the entry's CRC in its two headers differ.
+        var (one, two) = (Writer(1).ToArray(), Writer(2).ToArray());
+        Assert.Equal(one.Length, two.Length);
+        Assert.InRange(one.Zip(two).Count(p => p.First != p.Second), 1, 9);
+    }
+
+    [Fact]
     public void Unload_true_destroys_loaded_assets_and_false_keeps_them()
     {
         var path = WriteFile(BundleFixtures.Mixed(), "ui.ab");

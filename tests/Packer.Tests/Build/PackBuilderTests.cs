@@ -211,6 +211,30 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Stored_bundle_entries_are_a_choice_of_the_description(bool store, bool expectStored)
+    {
+        var content = PackerFixture.NewTempFolder();
+        try
+        {
+            var description = SmallDescription(content);
+            description.Scramble = false;
+            description.StoreBundleEntries = store;
+            PackerFixture.Write(content, "Assets/a.txt", new string('a', 4000));
+            var result = PackBuilder.Build(description, new BuildOptions { OutputRoot = m_out, Targets = BuildTargets.Cdn });
+            using var zip = ZipFile.OpenRead(Path.Combine(result.CdnFolder!, "Total/bundles/base/texts.ab"));
+            var data = zip.Entries.Where(e => e.FullName.StartsWith("data/", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(data);
+            Assert.All(data, e => Assert.Equal(expectStored, e.Length == e.CompressedLength));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("escape", "escapes the content root", "../outside.txt")]
     [InlineData("case", "letter case", "Assets/A.txt")]
     [InlineData("missing", "missing source file", "none.txt")]

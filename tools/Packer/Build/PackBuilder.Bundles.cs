@@ -66,7 +66,7 @@ public sealed partial class PackBuilder
             var description = bundles[i];
             var name = ContentPaths.CheckRelative(description.Name, "bundle name");
             Report($"  bundle {name}");
-            var writer = new AssetBundleWriter(name);
+            var writer = new AssetBundleWriter(name) { StoreEntries = m_description.StoreBundleEntries };
             foreach (var entry in description.Assets)
             {
                 foreach (var (assetPath, fullPath) in ContentPaths.Expand(m_contentRoot, entry, $"asset of bundle {name}"))

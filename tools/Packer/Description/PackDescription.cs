@@ -28,6 +28,12 @@ public sealed class PackDescription
     /// <summary>Scramble bundle files, each with its own hash string as key.</summary>
     public bool Scramble { get; set; }
 
+    /// <summary>
+    /// Store every asset entry of the bundles (no entry deflated), so a small change inside an asset stays small in
+    /// the bundle's delta; packages still compress the bundles. Off: text assets are deflated inside their bundle.
+    /// </summary>
+    public bool StoreBundleEntries { get; set; }
+
     /// <summary>Packages whose compressed size passes this many bytes are split into volumes; 0 never splits.</summary>
     public long SplitVolumeSize { get; set; }
 
