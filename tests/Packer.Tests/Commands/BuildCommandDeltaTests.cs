@@ -12,14 +12,15 @@ public sealed class BuildCommandDeltaTests : IDisposable
     public void Dispose() => Directory.Delete(m_dir, recursive: true);
 
     [Fact]
+    // The lines of docs/publishing.md's delta section, in order.
     public void A_build_given_an_older_build_publishes_its_delta_index_and_dump_shows_it()
     {
         var v1 = Path.Combine(m_dir, "v1");
-        Assert.Equal(0, Program.Run(["build", PackerFixture.DemoDescription(1), "--out", v1, "--cdn-only", "--quiet"], new StringWriter()));
+        Assert.Equal(0, Program.Run(["build", PackerFixture.DemoDescription(1), "--out", v1, "--cdn-only"], new StringWriter()));
         var output = new StringWriter();
         var v2 = Path.Combine(m_dir, "v2");
 
-        Assert.Equal(0, Program.Run(["build", PackerFixture.DemoDescription(2), "--out", v2, "--cdn-only", "--quiet", "--delta-from", v1, "--delta-share", "1"], output));
+        Assert.Equal(0, Program.Run(["build", PackerFixture.DemoDescription(2), "--out", v2, "--cdn-only", "--delta-from", v1], output));
 
         var root = Path.Combine(v2, "cdn", ConstValue.RESOURCE_SERVER_PATH);
         var key = DeltaIndex.KeyFor(File.ReadAllBytes(Path.Combine(root, ConstValue.CATALOG_FILE_NAME)));
