@@ -17,6 +17,9 @@ DLL="$(dotnet msbuild "$ROOT/bench/DeltaBench/DeltaBench.csproj" -getProperty:Ta
 dotnet "$DLL" cases --out "$WORK/deflated" --mib "$MIB"
 dotnet "$DLL" cases --out "$WORK/stored" --mib "$MIB" --stored
 
+# shellcheck source=lib/chart.sh
+. "$ROOT/bench/lib/chart.sh"
+WARM=(); ZSTD=()
 size() { stat -c%s "$1"; }
 ratio() { python3 -c "import sys; print('%.3f' % (float(sys.argv[1]) / float(sys.argv[2])))" "$1" "$2"; }
 mean() { python3 -c "import json,sys; print('%.4f' % json.load(open(sys.argv[1]))['results'][int(sys.argv[2])]['mean'])" "$1" "$2"; }
@@ -43,9 +46,12 @@ for layout in deflated stored; do
     inproc=$(dotnet "$DLL" apply "$d/old.ab" "$d/ours.zsd" "$d/out-ours.ab" "$new_size" --repeat 9)
     first=$(sed -E 's/.*first_s=([0-9.]+).*/\1/' <<<"$inproc"); warm=$(sed -E 's/.*warm_s=([0-9.]+).*/\1/' <<<"$inproc")
     ours_s=$(mean "$d/apply.json" 0); zstd_s=$(mean "$d/apply.json" 1)
+    WARM+=("$warm"); ZSTD+=("$zstd_s")
     echo "$c $layout $new_size $(size "$d/ours.zsd") $(size "$d/ours3.zsd") $(size "$d/zstd3.zst") $(size "$d/zstd19.zst") $(size "$d/x.vcd") $(ratio "$(size "$d/ours.zsd")" "$best") $ours_s $zstd_s $first $warm $(ratio "$warm" "$zstd_s") $(rss dotnet "$DLL" apply "$d/old.ab" "$d/ours.zsd" "$d/out-ours.ab" "$new_size") $(rss zstd -q -f -d --long=31 --patch-from="$d/old.ab" "$d/ours.zsd" -o "$d/out-zstd.ab")"
   done
 done
+
+bench_chart delta-apply "delta apply per case (a b c d, c stored): ours warm against zstd -d --patch-from" 1.5 "ours (warm)" "${WARM[*]}" "zstd -d --patch-from" "${ZSTD[*]}"
 
 echo
 echo "layout on_device_bytes package_zip_bytes wire_zstd19_bytes load_ms case_c_delta_share"
