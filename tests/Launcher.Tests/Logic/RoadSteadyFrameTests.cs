@@ -88,19 +88,24 @@ public sealed class RoadSteadyFrameTests : IDisposable
         var download = (DownloadPatchResState)Main().StateMachine!.CurrentState!;
         m_world.Host.RunUntil(() => download.State == DownloadPatchResState.DownloadStateType.Downloading && download.Downloader!.DownloadedSize > 0, TimeSpan.FromSeconds(20));
         ResPatchEventSystem.Instance!.RegisterEvent((_, op, _, _, _) => m_reports += op == OperationType.DownloadProgressChanged ? 1 : 0);
+        // A transfer that ends starts its file check, and a file that ends hands its slot to the next request:
+        // those frames do the download's bookkeeping, not its steady work.
         download.Downloader!.OnFinished += (_, _, _) => m_finishes++;
+        var transferred = new HashSet<string>(64, StringComparer.Ordinal);
+        download.Downloader.OnProgress += (file, _, downloaded, total) => m_finishes += total > 0 && downloaded >= total && transferred.Add(file.FilePath) ? 1 : 0;
         Paced(WARM_FRAMES);
 
         var (bytes, reported, io, finished) = Measure(paced: true);
         Assert.Equal(DownloadPatchResState.DownloadStateType.Downloading, download.State);
         // The transfers and the file writes run off the main thread.
         Assert.Equal(0, io.Sum());
-        // A file that ends hands its slot to the next request, which is no steady frame; on a loaded machine the
-        // measured frames span more wall time and so may take in a few such ends, never most of the frames.
-        Assert.True(finished.Count(f => f) < MEASURED_FRAMES / 10, finished.Count(f => f) + " frames with a file's end");
-        var steady = Enumerable.Range(0, bytes.Length).Where(i => !reported[i] && !finished[i]).ToList();
+        // On a loaded machine the measured frames span more wall time and so take in a few such ends (the end
+        // shows in its frame or the next one), never most of the frames.
+        var ends = Enumerable.Range(0, bytes.Length).Where(i => finished[i] || (i > 0 && finished[i - 1])).ToHashSet();
+        Assert.True(ends.Count < MEASURED_FRAMES / 10, ends.Count + " frames at a transfer's or a file's end");
+        var steady = Enumerable.Range(0, bytes.Length).Where(i => !reported[i] && !ends.Contains(i)).ToList();
         var quiet = steady.Sum(i => bytes[i]);
-        Assert.True(quiet == 0, quiet + " bytes in the frames without a progress report or a file's end (frame:bytes " + string.Join(' ', steady.Where(i => bytes[i] != 0).Select(i => i + ":" + bytes[i])) + ")");
+        Assert.True(quiet == 0, quiet + " bytes in the frames without a progress report or an end (frame:bytes " + string.Join(' ', steady.Where(i => bytes[i] != 0).Select(i => i + ":" + bytes[i])) + ")");
         // A report shows a new line (speed, time left, sizes): its strings, nothing that grows.
         var reports = Enumerable.Range(0, bytes.Length).Where(i => reported[i]).Select(i => bytes[i]).ToList();
         Assert.InRange(reports.Count, MEASURED_FRAMES / 40, MEASURED_FRAMES / 20);
