@@ -7,6 +7,7 @@ using Engine.Logging;
 using Engine.Storage;
 using Engine.Testing;
 using ResourcesPacker.Datas;
+using ResourcesPacker.Download;
 using ResourcesPacker.Interfaces;
 using ResourcesPacker.Managers;
 using ResourcesPacker.StateMachines;
@@ -96,6 +97,9 @@ internal sealed class FlowRig : IDisposable
         ResPatchManager.DestroyInstance();
         ResPatchManager.DOWNLOAD_URLs = null;
         ResPatchEventSystem.DestroyInstance();
+        // The settings answer's objects offer is process-wide too; the next app starts without it.
+        ContentObjectUrls.Remove();
+        ContentObjectUrls.Offered = null;
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME);
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME);
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME);
