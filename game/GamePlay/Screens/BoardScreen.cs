@@ -38,7 +38,7 @@ internal sealed class BoardScreen
     {
         m_art = art;
         m_root = Fill(parent, "Board").GameObject;
-        m_name = AddText(Node(m_root, "LevelName", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(900f, 40f)), string.Empty, 30, Ink, TextAnchor.MiddleCenter);
+        m_name = AddText(Node(m_root, "LevelName", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(900f, 40f)), string.Empty, 30, Ink, TextAnchor.MiddleCenter);
         m_grid = Node(m_root, "Grid", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(800f, 480f));
         m_moves = AddText(Node(m_root, "Moves", new Vector2(0f, 0f), new Vector2(40f, 40f), new Vector2(300f, 36f)), string.Empty, 24, Muted);
         m_result = AddText(Node(m_root, "Result", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(700f, 40f)), string.Empty, 28, Accent, TextAnchor.MiddleCenter);
@@ -154,7 +154,7 @@ internal sealed class BoardScreen
 #if GAME_V2
         // Version 2 of the game rates a clear against the level's par.
         var stars = par <= 0 || moves <= par ? 3 : moves <= par + (par / 2) ? 2 : 1;
-        line += "  " + new string('*', stars) + new string('.', 3 - stars);
+        line += "  " + new string('\u2605', stars) + new string('\u2606', 3 - stars);
 #else
         _ = par;
 #endif

@@ -14,10 +14,14 @@ public sealed class GameWorld
     /// <summary>The backdrop's colour when a level has no background to show.</summary>
     public static readonly Color PLAIN_BACKDROP = Hex("#243B55");
 
+    /// <summary>The band behind the header while a background shows.</summary>
+    public static readonly Color HEADER_BAND = Hex("#141A28C8");
+
     private readonly LevelLibrary m_library = new();
     private readonly ArtCache m_art = new();
     private readonly GameObject m_root;
     private readonly Image m_backdrop;
+    private readonly GameObject m_headerBand;
     private readonly Text m_title;
     private readonly Text m_subtitle;
     private readonly MenuScreen m_menu;
@@ -29,6 +33,13 @@ public sealed class GameWorld
     {
         m_root = Fill(canvas, "GameRoot").GameObject;
         m_backdrop = AddImage(Fill(m_root, "Backdrop"), PLAIN_BACKDROP);
+        // Over a level's background the header's light texts need a darker ground to be read.
+        var band = Node(m_root, "HeaderBand", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 136f));
+        band.AnchorMin = new Vector2(0f, 1f);
+        band.AnchorMax = new Vector2(1f, 1f);
+        AddImage(band, HEADER_BAND);
+        m_headerBand = band.GameObject;
+        m_headerBand.SetActive(false);
         m_title = AddText(Node(m_root, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(760f, 56f)), string.Empty, 40, Ink, TextAnchor.MiddleCenter);
         m_title.Bold = true;
         m_subtitle = AddText(Node(m_root, "Subtitle", new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(760f, 30f)), string.Empty, 20, Muted, TextAnchor.MiddleCenter);
@@ -72,6 +83,8 @@ public sealed class GameWorld
             canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280f, 720f);
         }
 
+        // The login scene's loading screen stands in until now.
+        canvas.FindChild("Loading")?.SetActive(false);
         var world = new GameWorld(canvas);
         world.Reload();
         return world;
@@ -144,6 +157,7 @@ public sealed class GameWorld
         var texture = path is null ? null : m_art.Background(path);
         m_backdrop.Texture = texture;
         m_backdrop.Color = texture is null ? PLAIN_BACKDROP : Color.White;
+        m_headerBand.SetActive(texture is not null);
     }
 
     private void OnPackageChanged(int tag)

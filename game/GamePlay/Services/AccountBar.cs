@@ -16,6 +16,7 @@ internal sealed class AccountBar
     /// <summary>When the reminder fires after it is set.</summary>
     public static readonly TimeSpan REMINDER_DELAY = TimeSpan.FromMinutes(30);
 
+    private readonly Button m_signIn;
     private readonly Text m_account;
     private readonly Text m_reminder;
     private readonly Action<string> m_onLogin;
@@ -25,13 +26,17 @@ internal sealed class AccountBar
     {
         m_onLogin = OnLogin;
         m_onLoginFailed = OnLoginFailed;
-        AddButton(parent, "SignIn", new Vector2(1f, 1f), new Vector2(-30f, -24f), new Vector2(170f, 50f), "Sign in", Hex("#5B4BB7")).OnClick.AddListener(SignIn);
+        m_signIn = AddButton(parent, "SignIn", new Vector2(1f, 1f), new Vector2(-30f, -24f), new Vector2(170f, 50f), "Sign in", Hex("#5B4BB7"));
+        m_signIn.OnClick.AddListener(SignIn);
         m_account = AddText(Node(parent, "Account", new Vector2(1f, 1f), new Vector2(-210f, -30f), new Vector2(300f, 36f)), "Not signed in", 20, Muted, TextAnchor.MiddleRight);
         AddButton(parent, "Remind", new Vector2(1f, 1f), new Vector2(-30f, -84f), new Vector2(170f, 44f), "Remind me", Hex("#3C4A66")).OnClick.AddListener(Remind);
         m_reminder = AddText(Node(parent, "Reminder", new Vector2(1f, 1f), new Vector2(-210f, -88f), new Vector2(300f, 36f)), string.Empty, 18, Muted, TextAnchor.MiddleRight);
     }
 
     public string AccountLine => m_account.Value;
+
+    /// <summary>What the sign-in button reads: "Sign in", or "Signed in" once the SDK answered.</summary>
+    public string ButtonLabel => m_signIn.GameObject.FindChild("Label")?.GetComponent<Text>()?.Value ?? string.Empty;
 
     public string ReminderLine => m_reminder.Value;
 
@@ -41,6 +46,7 @@ internal sealed class AccountBar
         sdk.LoginSuccessCallback = m_onLogin;
         sdk.LoginFailureCallback = m_onLoginFailed;
         m_account.Value = "Signing in...";
+        m_signIn.Interactable = false;
         sdk.ChannelLogin();
     }
 
@@ -68,9 +74,14 @@ internal sealed class AccountBar
         }
 
         m_account.Value = "Signed in (" + platform + ")";
+        SetLabel(m_signIn, "Signed in");
     }
 
-    private void OnLoginFailed(string reason) => m_account.Value = "Sign-in failed" + (string.IsNullOrEmpty(reason) ? string.Empty : ": " + reason);
+    private void OnLoginFailed(string reason)
+    {
+        m_account.Value = "Sign-in failed" + (string.IsNullOrEmpty(reason) ? string.Empty : ": " + reason);
+        m_signIn.Interactable = true;
+    }
 
     // The scenes may carry the two bridges; when they do not, the game places its own, kept for the run.
     private static SDKCallback EnsureSdk()

@@ -113,10 +113,12 @@ public sealed class GameWorldTests : IDisposable
     {
         SDK.Desktop.DesktopSdk.Install(m_host.Runtime);
         var world = Start(1);
+        Assert.Equal("Sign in", world.Account.ButtonLabel);
         world.Account.SignIn();
         Assert.Equal("Signing in...", world.Account.AccountLine);
         Frames(3);
         Assert.Equal("Signed in (channel)", world.Account.AccountLine);
+        Assert.Equal("Signed in", world.Account.ButtonLabel);
 
         world.Account.Remind();
         var notifications = (Engine.Native.RecordingNotifications)m_host.Runtime.Services.Notifications;

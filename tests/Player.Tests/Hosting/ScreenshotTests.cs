@@ -106,6 +106,38 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
     }
 
     [Fact]
+    public void The_login_scene_shows_the_game_backdrop_and_a_loading_line_until_the_game_draws()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return;
+        }
+
+        Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (./test.sh installs it)");
+        Directory.CreateDirectory(m_dir);
+        var shot = Path.Combine(m_dir, "login.png");
+        // Patched to version 2 first, then the login scene's first frame: it was blank before the game's.
+        var (code, stdout, stderr) = PlayerProcess.Run(["--reset", "--confirm-all", "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", m_demo.BuildFolder, "--shot-on", "Loading the game...", shot], underXvfb: true);
+        Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
+        var stable = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots", "login-loading.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(stable)!);
+        File.Copy(shot, stable, overwrite: true);
+
+        var png = PngImage.Load(shot);
+        Assert.True(Near(png[20, 360], "#243B55") && Near(png[1260, 20], "#243B55"), $"the game's plain backdrop {png[20, 360]}");
+        var glyphs = 0;
+        for (var y = 340; y < 380; y++)
+        {
+            for (var x = 540; x < 740; x++)
+            {
+                glyphs += png[x, y].R > 120 ? 1 : 0;
+            }
+        }
+
+        Assert.True(glyphs > 100, $"the loading line's glyphs ({glyphs} light pixels)");
+    }
+
+    [Fact]
     public void A_damaged_font_falls_back_to_a_readable_font_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 || !XvfbDisplay.IsAvailable)

@@ -75,6 +75,22 @@ public sealed class WindowRoadTests : IDisposable
             "screenshot " + Shot("3-patch-question"),
             "frames 2",
             .. RoadScripts.SeeGame(2, Shot("4-game-v2")),
+            // Signed in, the button says so.
+            "click SignIn",
+            "wait Account Signed in",
+            "expect SignIn/Label Signed in",
+            "frames 3",
+            "screenshot " + Shot("4b-signed-in"),
+            "frames 2",
+            // Forest Pairs dealt by its seed (faces 3 2 3 2 4 1 1 4): three misses, then the four pairs
+            // in seven moves, one past par and a half, rate two stars of three.
+            "click Level1",
+            "wait Board/LevelName Forest Pairs",
+            .. Turns((0, 1), (0, 4), (1, 4), (0, 2), (1, 3), (4, 7), (5, 6)),
+            "wait Board/Result Cleared in 7 moves!  \u2605\u2605\u2606",
+            "frames 3",
+            "screenshot " + Shot("4c-level-cleared"),
+            "frames 2",
         ],
             window: true,
             extra: extra);
@@ -87,6 +103,11 @@ public sealed class WindowRoadTests : IDisposable
         Assert.True(panel.R > question[5, 5].R + 15, "the dialog's panel over the dark patch scene: " + panel);
         var game2 = PngImage.Load(Shot("4-game-v2"));
         AssertNear((0x2A, 0x31, 0x45), game2[600, 470], "version 2's fourth row");
+        var cleared = PngImage.Load(Shot("4c-level-cleared"));
+        // The rating's star glyphs, in the accent colour right of the result line's words: filled
+        // stars cover far more of it than the asterisks they replace.
+        var stars = CountNear(cleared, (0xF2, 0xB5, 0x44), 705, 640, 790, 680);
+        Assert.True(stars > 150, $"the rating's stars after the result line ({stars} pixels of the accent colour)");
 
         var child = m_bench.Play(
         [
@@ -107,8 +128,14 @@ public sealed class WindowRoadTests : IDisposable
         var installed = PngImage.Load(Shot("5-package-installed"));
         AssertNear((0x3F, 0xA8, 0xF4), installed[600, 306], "the full progress bar");
         var forest = PngImage.Load(Shot("6-board-with-background"));
-        var sky = forest[100, 100];
+        var sky = forest[100, 300];
         Assert.True(sky.G > sky.R + 20 && sky.G > sky.B + 10, "the forest background behind the board: " + sky);
+        // The header's light texts stand on a dark band over the light sky, beside and behind them.
+        foreach (var (x, y) in new[] { (100, 100), (300, 92), (900, 47) })
+        {
+            var band = forest[x, y];
+            Assert.True(band.R + band.G + band.B < 200, $"the dark header band at {x},{y}: {band}");
+        }
         var deleted = PngImage.Load(Shot("7-package-deleted"));
         AssertNear((0x0E, 0x11, 0x19), deleted[600, 306], "the emptied progress bar");
     }
@@ -123,6 +150,33 @@ public sealed class WindowRoadTests : IDisposable
     private void CopySettings() => File.Copy(Path.Combine(RoadBench.ContentFolder, "setting.json"), Path.Combine(m_bench.CdnFolder, "setting"), overwrite: true);
 
     private static readonly (byte R, byte G, byte B) s_backdrop = (0x24, 0x3B, 0x55);
+
+    private static string[] Turns(params (int First, int Second)[] pairs)
+    {
+        var steps = new System.Collections.Generic.List<string>();
+        foreach (var (first, second) in pairs)
+        {
+            // A missed pair shows for 0.8 s before it turns back.
+            steps.AddRange(["click Grid/Card" + first, "click Grid/Card" + second, "frames 60"]);
+        }
+
+        return [.. steps];
+    }
+
+    private static int CountNear(PngImage png, (int R, int G, int B) color, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = png[x, y];
+                count += Math.Abs(r - color.R) + Math.Abs(g - color.G) + Math.Abs(b - color.B) < 60 ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
 
     private static bool IsCardBack((byte R, byte G, byte B) p) => p.B > 90 && p.B > p.R + 40 && p.G < 80;
 
