@@ -52,6 +52,7 @@ public static class Program
         root.Add(BuildCommand.Create());
         root.Add(DemoCommand.Create());
         root.Add(DumpCommand.Create());
+        root.Add(NewCommand.Create());
         root.Add(ReportCommand.Create());
         root.Add(DiffCommand.Create());
         var publish = PublishCommand.Create();
