@@ -34,7 +34,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
 
     public static TheoryData<string[], string> BadArguments => new()
     {
-        { [], "error: Packer wants a command: build, demo, dump, report, diff, publish" },
+        { [], "error: Packer wants a command: build, demo, dump, new, report, diff, publish" },
         { ["frobnicate"], "error: unknown command 'frobnicate'" },
         { ["dump", "nothing", "x"], "error: unknown command 'dump nothing'" },
         { ["dump", "catalog"], "error: dump catalog wants a file" },
