@@ -119,7 +119,7 @@ public sealed class ScreenshotTests : IDisposable, IClassFixture<DemoBuildFixtur
         // Patched to version 2 first, then the login scene's first frame: it was blank before the game's.
         var (code, stdout, stderr) = PlayerProcess.Run(["--reset", "--confirm-all", "--data-dir", Path.Combine(m_dir, "data"), "--no-build", "--build", m_demo.BuildFolder, "--shot-on", "Loading the game...", shot], underXvfb: true);
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
-        var stable = Path.Combine(PlayerProcess.RepoRoot(), "artifacts", "screenshots", "login-loading.png");
+        var stable = RepoPaths.Of("artifacts", "screenshots", "login-loading.png");
         Directory.CreateDirectory(Path.GetDirectoryName(stable)!);
         File.Copy(shot, stable, overwrite: true);
 

@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
+using Engine.Testing;
 
 namespace Player.Tests.Road;
 
@@ -61,7 +61,7 @@ public sealed partial class OwnGameWalkthroughTests : IDisposable
 
     private static List<string> WalkthroughLines()
     {
-        var guide = File.ReadAllText(Path.Combine(PlayerProcess.RepoRoot(), "docs", "your-own-game.md"));
+        var guide = File.ReadAllText(RepoPaths.Of("docs", "your-own-game.md"));
         var match = Block().Match(guide);
         Assert.True(match.Success, "docs/your-own-game.md has no walk-through block");
         return match.Groups[1].Value.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
@@ -69,29 +69,8 @@ public sealed partial class OwnGameWalkthroughTests : IDisposable
 
     private (int ExitCode, string Output) Run(string dll, List<string> args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d && File.Exists(d) ? d : "dotnet")
-        {
-            WorkingDirectory = m_work,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("A walk-through step did not finish within 180 s: " + string.Join(' ', args));
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        var run = ChildProcess.Run(ChildProcess.Dotnet(dll, args, workingDirectory: m_work), TimeSpan.FromSeconds(180));
+        return (run.ExitCode, run.Stdout + run.Stderr);
     }
 
     [GeneratedRegex(@"<!-- own-game-walkthrough[^>]*-->\s*```sh\n(.*?)```", RegexOptions.Singleline)]
