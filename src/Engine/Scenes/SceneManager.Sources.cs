@@ -23,6 +23,13 @@ public sealed partial class SceneManager
         m_sources.Remove(source);
     }
 
+    /// <summary>Whether a registered source has the scene, asked without loading it (and without logging a miss).</summary>
+    public bool HasScene(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        return TryFindScene(nameOrPath, out _, out _, out _);
+    }
+
     private bool TryFindScene(string nameOrPath, out string scenePath, out byte[] json, out IAssetResolver? assets)
     {
         foreach (var source in m_sources)

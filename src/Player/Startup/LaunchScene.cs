@@ -32,9 +32,10 @@ public static class LaunchRoad
             return false;
         }
 
-        if (runtime.Scenes.LoadScene(LAUNCH_SCENE) is null)
+        // Asked first, so a package without one is this one line and not the engine's load error too.
+        if (!runtime.Scenes.HasScene(LAUNCH_SCENE) || runtime.Scenes.LoadScene(LAUNCH_SCENE) is null)
         {
-            error = $"the app package '{runtime.Folders.AppPackagePath}' holds no launch scene (resources/{LAUNCH_SCENE}.scene); rebuild the demo";
+            error = $"the app package '{runtime.Folders.AppPackagePath}' holds no launch scene (resources/{LAUNCH_SCENE}.scene): its pack description names none under \"BuiltinResources\" (docs/your-own-game.md)";
             return false;
         }
 
