@@ -49,6 +49,15 @@ public sealed class GameResUpdate : IResPatchWebRequest
     /// <summary>The base URL + "/res_patch_catalog.bin" (two slashes before the name; the server merges them).</summary>
     public static string CatalogURL => ResourceBaseURL + "/" + ConstValue.CATALOG_FILE_NAME;
 
+    /// <summary>
+    /// The catalog this device patches to: a staged release's candidate when the settings answer offers one and picks
+    /// this device (by its id), else the live one.
+    /// </summary>
+    public static string ChosenCatalogURL =>
+        ResourcesPacker.Release.ReleaseRollout.CatalogFor(SDK.KeyChain.GetImei()) is { } candidate ? CdnRoot + candidate : CatalogURL;
+
+    private static string CdnRoot => ResourceBaseURL[..^(ConstValue.RESOURCE_SERVER_PATH.Length + 1)];
+
     public float Progress => 1f;
 
     public bool IsDone => m_isDone;
@@ -78,7 +87,7 @@ public sealed class GameResUpdate : IResPatchWebRequest
         DropRequest();
         m_isDone = false;
         m_elapsed = 0f;
-        m_request = WebRequest.Get(CatalogURL);
+        m_request = WebRequest.Get(ChosenCatalogURL);
         m_request.DownloadHandler = new DownloadHandlerBuffer();
         m_request.BodyLimitBytes = BodyLimits.MaxCatalogBytes;
         m_request.SendWebRequest();

@@ -69,6 +69,10 @@ public sealed class GameSwitchSetting
     [JsonPropertyName("res_objects")]
     public string? ResObjects { get; set; }
 
+    /// <summary>Optional: a staged release (<see cref="Release.ReleaseOffer"/>), read leniently so a bad one never fails the answer.</summary>
+    [JsonPropertyName("res_release")]
+    public System.Text.Json.JsonElement? ResRelease { get; set; }
+
     /// <summary>JSON of <see cref="RemoteSwitchConfigData"/>, with quotes written as "&amp;quot;".</summary>
     [JsonPropertyName("login_extra")]
     public string? LoginExtra { get; set; }

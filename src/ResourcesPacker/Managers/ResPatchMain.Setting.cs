@@ -117,6 +117,9 @@ public sealed partial class ResPatchMain
 
         SwitchSettingData = setting;
         Download.ContentObjectUrls.Offered = setting.ResObjects;
+
+        // A candidate is reached only through its content-named objects: its paths are the live version's.
+        Release.ReleaseRollout.Offer = Download.ContentObjectUrls.Offered is null ? null : Release.ReleaseRollout.Read(setting.ResRelease);
         if (setting.InReview == "0" && !string.IsNullOrEmpty(setting.LoginExtra))
         {
             RemoteSwitchConfigData = ReadRemoteSwitches(setting.LoginExtra);

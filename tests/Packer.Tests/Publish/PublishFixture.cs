@@ -58,7 +58,7 @@ public sealed class PublishFixture : IDisposable
     /// <summary>A prefix no other test has used, so tests share the bucket without meeting.</summary>
     public S3Location NewTarget() => new(BUCKET, "game/t" + System.Threading.Interlocked.Increment(ref s_prefixes));
 
-    public Task<PublishResult> Publish(string build, S3Location target, bool dryRun = false, int prune = 0, string? settings = null, int maxAge = PublishOptions.DEFAULT_CONTENT_MAX_AGE) =>
+    public Task<PublishResult> Publish(string build, S3Location target, bool dryRun = false, int prune = 0, string? settings = null, int maxAge = PublishOptions.DEFAULT_CONTENT_MAX_AGE, bool staged = false) =>
         Publisher.RunAsync(new PublishOptions
         {
             BuildFolder = build,
@@ -70,7 +70,16 @@ public sealed class PublishFixture : IDisposable
             PruneKeep = prune,
             SettingsFile = settings,
             ContentMaxAge = maxAge,
+            Staged = staged,
         });
+
+    /// <summary>One release action on the target, as the command line runs it.</summary>
+    public Task<Packer.Release.ReleaseStatus> Release(S3Location target, Packer.Release.ReleaseAction action, double percent = 0, IReadOnlyDictionary<string, IReadOnlyList<string>>? cohorts = null) =>
+        Packer.Release.Releaser.RunAsync(
+            new PublishOptions { BuildFolder = string.Empty, Target = target, Endpoint = Server.Endpoint, Credentials = Credentials, Retries = 0 },
+            action,
+            percent,
+            cohorts);
 
     /// <summary>Keys below the target, relative to it.</summary>
     public async Task<List<string>> Keys(S3Location target)

@@ -12,5 +12,8 @@ public sealed class PublishHistoryEntry
 
     public DateTime PublishedUtc { get; set; }
 
+    /// <summary>Published for a staged release: its objects and catalog copy are stored, but it went live for no device.</summary>
+    public bool Staged { get; set; }
+
     public List<PublishedCatalog> Catalogs { get; set; } = new();
 }

@@ -27,6 +27,12 @@ public sealed class PublishOptions
     /// <summary>The settings answer to upload as PREFIX/"setting", last; null uploads none.</summary>
     public string? SettingsFile { get; init; }
 
+    /// <summary>
+    /// Stores the build for a staged release (<c>Packer release rollout</c>): its content-named objects and its record,
+    /// not its paths, catalog or settings answer, so no device sees it yet.
+    /// </summary>
+    public bool Staged { get; init; }
+
     /// <summary>Plans and compares with the store but writes nothing.</summary>
     public bool DryRun { get; init; }
 

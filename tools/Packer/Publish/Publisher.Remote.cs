@@ -179,6 +179,7 @@ public sealed partial class Publisher
             VersionString = plan.Catalogs[0].Catalog.VersionString,
             VersionNum = plan.Catalogs[0].Catalog.VersionNum,
             PublishedUtc = DateTime.UtcNow,
+            Staged = m_options.Staged,
         };
         var items = new List<PublishItem>();
         foreach (var (item, _) in plan.Catalogs)
@@ -190,7 +191,7 @@ public sealed partial class Publisher
 
         m_history = history;
         var newest = history.Entries.Count > 0 ? history.Entries[^1] : null;
-        if (newest is null || !SameCatalogs(newest, entry))
+        if (newest is null || !SameCatalogs(newest, entry) || newest.Staged != entry.Staged)
         {
             // Republishing the live build leaves the record as it is, so it uploads nothing.
             m_history = new PublishHistory { Entries = [.. history.Entries, entry] };

@@ -59,7 +59,7 @@ public sealed partial class Publisher : IDisposable
         var remote = await Guard(null, () => ListAsync(cancellationToken)).ConfigureAwait(false);
         var history = await Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken)).ConfigureAwait(false);
         var (index, indexBytes) = await Guard(PublishHistory.OBJECTS_KEY, () => ReadObjectsAsync(cancellationToken)).ConfigureAwait(false);
-        var items = plan.Items.Concat(RecordItems(plan, history)).ToList();
+        var items = plan.Items.Where(i => !m_options.Staged || i.Stage == PublishStage.Objects).Concat(RecordItems(plan, history)).ToList();
 
         m_progress.Note($"checking {items.Count} objects against {target}");
         var changed = new ConcurrentBag<PublishItem>();
@@ -162,7 +162,7 @@ public sealed partial class Publisher : IDisposable
     private ParallelOptions ParallelFor(CancellationToken cancellationToken) =>
         new() { MaxDegreeOfParallelism = Math.Max(1, m_options.Parallel), CancellationToken = cancellationToken };
 
-    private static AmazonS3Client CreateClient(PublishOptions options)
+    internal static AmazonS3Client CreateClient(PublishOptions options)
     {
         var config = new AmazonS3Config
         {
