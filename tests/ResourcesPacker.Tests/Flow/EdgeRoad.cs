@@ -66,8 +66,9 @@ public sealed class EdgeRoad : IDisposable
     public NginxServer StartEdge(S3Location target) => NginxServer.StartCachingEdge(new Uri(Server.Endpoint, target.Bucket + "/" + target.ListPrefix));
 
     /// <summary>Publishes a version ("v1", "v2", "v3") with the settings answer, as the command line does.</summary>
-    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE, bool offerObjects = true) => Publisher.RunAsync(new PublishOptions
+    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE, bool offerObjects = true, bool staged = false) => Publisher.RunAsync(new PublishOptions
     {
+        Staged = staged,
         BuildFolder = Path.Combine(Builds.Root, version),
         Target = target,
         Endpoint = Server.Endpoint,
@@ -76,6 +77,21 @@ public sealed class EdgeRoad : IDisposable
         ContentMaxAge = contentMaxAge,
         Retries = 0,
     });
+
+    /// <summary>One release action on the target, as the command line runs it.</summary>
+    public Task<Packer.Release.ReleaseStatus> Release(S3Location target, Packer.Release.ReleaseAction action, double percent = 0, System.Collections.Generic.IReadOnlyDictionary<string, System.Collections.Generic.IReadOnlyList<string>>? cohorts = null) =>
+        Packer.Release.Releaser.RunAsync(
+            new PublishOptions
+            {
+                BuildFolder = string.Empty,
+                Target = target,
+                Endpoint = Server.Endpoint,
+                Credentials = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY),
+                Retries = 0,
+            },
+            action,
+            percent,
+            cohorts);
 
     private static void CopyTree(string from, string to)
     {

@@ -1,8 +1,11 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
+using System.Linq;
 using System.IO;
 using System.Threading.Tasks;
 using Engine.Testing;
+using Packer.Publish;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Managers;
 using ResourcesPacker.Tests.StateMachines;
@@ -113,16 +116,53 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         Assert.Equal(("3.0.0", 0), Start(edge, late));
     }
 
+    [Fact]
+    public async Task A_rollout_to_ten_percent_and_a_cohort_reaches_those_devices_whole_and_a_halt_sends_them_back()
+    {
+        var target = road.NewTarget();
+        await road.Publish("v2", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        await road.Publish("v3", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE, staged: true);
+        using var edge = road.StartEdge(target);
+        var devices = Release.ReleaseRolloutTests.Devices(200);
+        var tester = devices[0];
+        await road.Release(target, Packer.Release.ReleaseAction.Rollout, 10, new Dictionary<string, IReadOnlyList<string>> { ["internal"] = [tester] });
+
+        // The offer as every device reads it, through the edge: a share of the 200 within the binomial 99 % band.
+        using var http = new System.Net.Http.HttpClient();
+        using var answer = System.Text.Json.JsonDocument.Parse(await http.GetByteArrayAsync(edge.Url("setting")));
+        var offer = ResourcesPacker.Release.ReleaseRollout.Read(answer.RootElement.GetProperty(ResourcesPacker.Release.ReleaseRollout.SETTING_KEY))!;
+        var chosen = devices.Skip(1).Count(d => ResourcesPacker.Release.ReleaseRollout.Chooses(offer, d));
+        Assert.InRange(chosen, 8, 30);
+        var bystander = devices.Skip(1).First(d => !ResourcesPacker.Release.ReleaseRollout.Chooses(offer, d));
+
+        // The cohort's device patches to v3 whole; a device outside the share stays on v2.
+        var testerBox = road.NewSandbox();
+        var bystanderBox = road.NewSandbox();
+        Assert.Equal(("3.0.0", 0), Start(edge, testerBox, deviceId: tester));
+        Assert.Equal(("2.0.0", 0), Start(edge, bystanderBox, deviceId: bystander));
+
+        // Halt: at its next start the cohort's device is back on v2, whole, though the edge keeps v3's objects.
+        await road.Release(target, Packer.Release.ReleaseAction.Halt);
+        Assert.Equal(("2.0.0", 0), Start(edge, testerBox, deviceId: tester));
+    }
+
     /// <summary>
     /// One start of the installed app through the edge: every question confirmed, a failed download retried up
     /// to <paramref name="maxRetries"/> times and then given up (the app quits). Returns the installed version,
     /// checked whole (its catalog as published and every installed file's CRC-32 as the catalog says), and how
     /// often the download failed.
     /// </summary>
-    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20)
+    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null)
     {
         var url = edge.BaseUrl + "/";
         using var rig = new FlowRig(road.Builds.AppPackage, url, url, sandboxRoot: sandbox);
+        if (deviceId is not null)
+        {
+            // The key chain keeps the installation's id in the data folder.
+            Directory.CreateDirectory(rig.DataPath);
+            File.WriteAllText(Path.Combine(rig.DataPath, SDK.KeyChain.DEVICE_ID_FILE), deviceId);
+        }
+
         rig.Main.ReqSetting();
         rig.Main.CheckSetting();
         rig.Host.RunUntil(() => rig.Main.StateMachine is not null, TimeSpan.FromSeconds(30));
