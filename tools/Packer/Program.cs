@@ -57,6 +57,8 @@ public static class Program
         root.Add(DiffCommand.Create());
         var publish = PublishCommand.Create();
         root.Add(publish);
+        var release = ReleaseCommand.Create();
+        root.Add(release);
         var commandLine = new ToolCommandLine(root, "Packer", "error: ",
         [
             new ExitCode(EXIT_OK, "ok"),
@@ -64,6 +66,7 @@ public static class Program
             new ExitCode(EXIT_USAGE, "bad arguments"),
         ]);
         commandLine.AddExitCodes(publish, PublishCommand.ExitCodes);
+        commandLine.AddExitCodes(release, PublishCommand.ExitCodes);
         commandLine.AddNote("Every failure is one line on standard error.");
         return commandLine;
     }

@@ -25,17 +25,10 @@ public static class PublishCommand
     public static Command Create(AWSCredentials? credentials = null)
     {
         var build = new Argument<string>("build") { Description = "a build folder" };
-        var target = ToolOptions.Value<S3Location?>("--to", "s3://BUCKET/PREFIX", "where to publish", "s3://BUCKET/PREFIX",
-            (string text, out S3Location? value) =>
-            {
-                value = S3Location.TryParse(text);
-                return value is null ? "--to wants s3://BUCKET/PREFIX, got: " + text : null;
-            });
-        target.Required = true;
-        var endpoint = ToolOptions.Value<Uri?>("--endpoint", "URL", "an S3-compatible store other than AWS (path-style addresses)", "an http(s) URL",
-            (string text, out Uri? value) =>
-                Uri.TryCreate(text, UriKind.Absolute, out value) && value.Scheme is "http" or "https" ? null : "--endpoint wants an http(s) URL, got: " + text);
-        var region = ToolOptions.Text("--region", "R", "the signing region (default: the SDK's configured region, else us-east-1)");
+        var target = TargetOption("where to publish");
+        var endpoint = EndpointOption();
+        var region = RegionOption();
+        var staged = ToolOptions.Flag("--staged", "store the build for a staged release (Packer release rollout): its objects and record only; no device sees it yet");
         var settings = ToolOptions.Text("--settings", "FILE", "the settings answer, uploaded last as PREFIX/setting");
         var dryRun = ToolOptions.Flag("--dry-run", "compare with the store and print what would be uploaded and deleted; write nothing");
         var prune = Count("--prune", "KEEP", "delete objects no catalog of the last KEEP published versions names", 1, 0,
@@ -51,7 +44,7 @@ public static class PublishCommand
             "Uploads <build>/cdn under PREFIX: changed content, then the catalog, then the settings answer. "
             + "Credentials come from the AWS default chain.")
         {
-            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet,
+            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet, staged,
         };
         command.SetAction(parse =>
         {
@@ -64,6 +57,7 @@ public static class PublishCommand
                 Region = parse.GetValue(region),
                 SettingsFile = parse.GetValue(settings),
                 DryRun = parse.GetValue(dryRun),
+                Staged = parse.GetValue(staged),
                 PruneKeep = parse.GetValue(prune),
                 Parallel = parse.GetValue(parallel),
                 ContentMaxAge = parse.GetValue(maxAge),
@@ -115,7 +109,28 @@ public static class PublishCommand
             result.Seconds);
     }
 
-    private static Option<int> Count(string name, string helpName, string description, int min, int fallback, string refusal)
+    /// <summary>"--to s3://BUCKET/PREFIX", required.</summary>
+    internal static Option<S3Location?> TargetOption(string description)
+    {
+        var target = ToolOptions.Value<S3Location?>("--to", "s3://BUCKET/PREFIX", description, "s3://BUCKET/PREFIX",
+            (string text, out S3Location? value) =>
+            {
+                value = S3Location.TryParse(text);
+                return value is null ? "--to wants s3://BUCKET/PREFIX, got: " + text : null;
+            });
+        target.Required = true;
+        return target;
+    }
+
+    internal static Option<Uri?> EndpointOption() =>
+        ToolOptions.Value<Uri?>("--endpoint", "URL", "an S3-compatible store other than AWS (path-style addresses)", "an http(s) URL",
+            (string text, out Uri? value) =>
+                Uri.TryCreate(text, UriKind.Absolute, out value) && value.Scheme is "http" or "https" ? null : "--endpoint wants an http(s) URL, got: " + text);
+
+    internal static Option<string?> RegionOption() =>
+        ToolOptions.Text("--region", "R", "the signing region (default: the SDK's configured region, else us-east-1)");
+
+    internal static Option<int> Count(string name, string helpName, string description, int min, int fallback, string refusal)
     {
         var option = ToolOptions.Value(name, helpName, description, $"a whole number, {min} or more", (string text, out int value) =>
             int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min ? null : refusal + text);
