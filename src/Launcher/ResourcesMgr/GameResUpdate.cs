@@ -54,7 +54,10 @@ public sealed class GameResUpdate : IResPatchWebRequest
     /// this device (by its id), else the live one.
     /// </summary>
     public static string ChosenCatalogURL =>
-        ResourcesPacker.Release.ReleaseRollout.CatalogFor(SDK.KeyChain.GetImei()) is { } candidate ? CdnRoot + candidate : CatalogURL;
+        // The device id is asked for only under an offer: the key chain keeps one in the data folder once asked.
+        ResourcesPacker.Release.ReleaseRollout.Offer is not null && ResourcesPacker.Release.ReleaseRollout.CatalogFor(SDK.KeyChain.GetImei()) is { } candidate
+            ? CdnRoot + candidate
+            : CatalogURL;
 
     private static string CdnRoot => ResourceBaseURL[..^(ConstValue.RESOURCE_SERVER_PATH.Length + 1)];
 
