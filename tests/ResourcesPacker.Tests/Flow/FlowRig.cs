@@ -100,6 +100,7 @@ internal sealed class FlowRig : IDisposable
         // The settings answer's objects offer is process-wide too; the next app starts without it.
         ContentObjectUrls.Remove();
         ContentObjectUrls.Offered = null;
+        ResourcesPacker.Release.ReleaseRollout.Offer = null;
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.ENTER_GAME_TYPE_NAME);
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME);
         ResPatchHookRegistry.Unregister(ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME);
