@@ -97,6 +97,9 @@ public sealed partial class DeltaDownloader : IDownloader
     /// <summary>Deltas applied and moved into place since the last <see cref="Reset"/>.</summary>
     public int AppliedCount { get; private set; }
 
+    /// <summary>A delta is being applied on a worker.</summary>
+    internal bool IsApplying => Volatile.Read(ref m_applying) > 0;
+
     /// <summary>Files that fell back to a whole download since the last <see cref="Reset"/>.</summary>
     public int FallbackCount { get; private set; }
 

@@ -2,7 +2,10 @@ using System;
 using System.IO;
 using Engine.Checksums;
 using Engine.Testing;
+using System.Diagnostics;
+using System.Linq;
 using ResourcesPacker.Datas;
+using ResourcesPacker.Delta;
 using ResourcesPacker.Download;
 using ResourcesPacker.Utilities;
 
@@ -80,5 +83,69 @@ public sealed class DeltaDownloaderTests : IDisposable
 
         var file = new ResInfo { FilePath = entry.FilePath, Size = (uint)s_v3.Length, Hash = Crc32.Append(0, s_v3) };
         Assert.Empty(DeltaDownloader.Plan(new DeltaIndex { Entries = { entry } }, [file], roots));
+    }
+
+    [Fact]
+    public void A_delta_applies_on_a_worker_while_the_frame_step_allocates_nothing()
+    {
+        using var host = new DownloadHost();
+        var old = TempSandbox.Pattern(48 << 20, seed: 4);
+        var wanted = (byte[])old.Clone();
+        TempSandbox.Pattern(4_000, seed: 5).CopyTo(wanted, 30 << 20);
+        var oldPath = Path.Combine(host.DataPath, "big.bin");
+        File.WriteAllBytes(oldPath, old);
+        var delta = m_box.PathOf("big.zsd");
+        Assert.True(DeltaCodec.Create(oldPath, m_box.WriteFile("new.bin", wanted), delta, new DeltaOptions { Level = 1 }));
+        var deltaBytes = File.ReadAllBytes(delta);
+        var entry = new DeltaIndexEntry
+        {
+            FilePath = "big.bin", OldSize = (uint)old.Length, OldHash = DownloadHost.Crc(old), DeltaSize = (uint)deltaBytes.Length,
+            DeltaHash = DownloadHost.Crc(deltaBytes), NewSize = (uint)wanted.Length, NewHash = DownloadHost.Crc(wanted),
+        };
+        entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
+        byte[] catalog = [1, 2, 3];
+        host.Server.AddBody(DeltaIndex.KeyFor(catalog), new DeltaIndex { Entries = { entry } }.ToBytes());
+        host.Server.AddBody(entry.DeltaName, deltaBytes);
+        var file = new CommonFileInfo { FilePath = "big.bin", Size = entry.NewSize, Hash = entry.NewHash };
+        using var downloader = new DeltaDownloader([host.Server.BaseUrl + "/"], catalog);
+        var finished = 0;
+        downloader.OnFinished += (_, ok, _) => finished += ok ? 1 : 100;
+        long? left = null;
+        downloader.GetHasDownloadedSize([file], null, (done, total, _) => left = total - done, true);
+        Step(host, downloader, () => left is not null);
+        Assert.Equal(deltaBytes.Length, left);
+
+        downloader.Download([file]);
+        Step(host, downloader, () => downloader.IsApplying);
+        long allocated = 0;
+        var frames = 0;
+        while (downloader.IsApplying)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            downloader.OnUpdate(1f / 60);
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            if (downloader.IsApplying)
+            {
+                allocated += after - before;
+                frames++;
+            }
+        }
+
+        Step(host, downloader, () => downloader.IsDone);
+        Assert.True(frames > 10, frames + " frames during the apply");
+        Assert.True(allocated == 0, allocated + " bytes in " + frames + " frames");
+        Assert.Equal((1, 1, 0), (finished, downloader.AppliedCount, downloader.FallbackCount));
+        Assert.Equal(wanted, File.ReadAllBytes(oldPath));
+    }
+
+    private static void Step(DownloadHost host, DeltaDownloader downloader, Func<bool> until)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "timed out");
+            host.Host.Step(1);
+            downloader.OnUpdate(1f / 60);
+        }
     }
 }
