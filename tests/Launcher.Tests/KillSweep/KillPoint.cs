@@ -40,14 +40,18 @@ internal readonly record struct KillPoint(string Flag, string Value)
 
     public override string ToString() => Flag[2..].Replace('-', ' ') + " " + Value;
 
+    // With deltas on the server: as a delta lands in the staging folder, and as its result appears beside its target.
+    private static readonly string[] s_deltaFiles = [".zsd", ".delta-part"];
+
     /// <summary>
     /// <paramref name="count"/> points over a road of <paramref name="frames"/> frames and <paramref name="events"/>
-    /// file events: the named writes first, then the rest half on frames, half on events, each spread evenly.
+    /// file events: the named writes first (the delta points first of all when <paramref name="deltas"/>), then the
+    /// rest half on frames, half on events, each spread evenly.
     /// </summary>
-    public static List<KillPoint> Spread(int count, int firstFrame, int frames, int events)
+    public static List<KillPoint> Spread(int count, int firstFrame, int frames, int events, bool deltas = false)
     {
         var points = new List<KillPoint>();
-        foreach (var file in s_namedFiles)
+        foreach (var file in deltas ? [.. s_deltaFiles, .. s_namedFiles] : s_namedFiles)
         {
             if (points.Count < count)
             {

@@ -12,6 +12,7 @@ namespace Launcher.Tests.KillSweep;
 public sealed class KillSweepTests(ITestOutputHelper output)
 {
     private const int POINTS = 16;
+    private const int DELTA_POINTS = 8;
 
     [Fact]
     public void Killed_anywhere_in_the_patch_the_next_start_converges_on_a_clean_v2_install()
@@ -26,5 +27,18 @@ public sealed class KillSweepTests(ITestOutputHelper output)
 
         // Most points land before the road ends; a sweep that kills nothing shows nothing.
         Assert.True(result.Kills * 2 >= result.Points, $"only {result.Kills} of {result.Points} points killed the child");
+    }
+
+    [Fact]
+    public void Killed_while_deltas_download_and_apply_the_next_start_converges_on_a_clean_v2_install()
+    {
+        var log = new StringWriter(CultureInfo.InvariantCulture);
+        var result = Sweep.Run(DELTA_POINTS, log, deltas: true);
+        output.WriteLine(log.ToString());
+        Assert.Empty(result.Problems);
+        Assert.Equal(0, result.Mixed);
+        Assert.Equal(result.Kills, result.Converged);
+        Assert.Contains("kill on file .delta-part: killed", log.ToString(), StringComparison.Ordinal);
+        Assert.Contains("kill on file .zsd: killed", log.ToString(), StringComparison.Ordinal);
     }
 }

@@ -34,9 +34,11 @@ internal sealed partial class Sweep
     private readonly byte[] m_v1Catalog;
     private readonly byte[] m_v2Catalog;
     private readonly TextWriter m_output;
+    private readonly bool m_deltas;
 
-    private Sweep(string work, string appPackage, string cdnRoot, string serverUrl, TextWriter output)
+    private Sweep(string work, string appPackage, string cdnRoot, string serverUrl, TextWriter output, bool deltas)
     {
+        m_deltas = deltas;
         m_work = work;
         m_appPackage = appPackage;
         m_serverUrl = serverUrl;
@@ -56,33 +58,38 @@ internal sealed partial class Sweep
     public static int RunFromCommandLine(string[] args, TextWriter output)
     {
         var i = Array.IndexOf(args, "--points");
+        var deltas = Array.IndexOf(args, "--deltas") >= 0;
         var points = 60;
-        if (args.Length != (i < 0 ? 0 : 2) || (i >= 0 && (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out points) || points < 1)))
+        if (args.Length != (i < 0 ? 0 : 2) + (deltas ? 1 : 0) || (i >= 0 && (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out points) || points < 1)))
         {
-            Console.Error.WriteLine("usage: " + ARGUMENT + " [--points N]   (N a whole number, at least 1; default 60)");
+            Console.Error.WriteLine("usage: " + ARGUMENT + " [--points N] [--deltas]   (N a whole number, at least 1; default 60; --deltas: the server offers deltas)");
             return 2;
         }
 
-        var result = Run(points, output);
+        var result = Run(points, output, deltas);
         return result.Problems.Count == 0 && result.Converged == result.Kills ? 0 : 1;
     }
 
-    /// <summary>Sweeps the demo build (v1 app, v2 CDN on the dev server) over <paramref name="points"/> kill points.</summary>
-    public static SweepResult Run(int points, TextWriter output)
+    /// <summary>
+    /// Sweeps the demo build (v1 app, v2 CDN on the dev server) over <paramref name="points"/> kill points; with
+    /// <paramref name="deltas"/>, the demo built to patch file by file with v2's deltas from v1 on the server.
+    /// </summary>
+    public static SweepResult Run(int points, TextWriter output, bool deltas = false)
     {
         var work = Path.Combine(Path.GetTempPath(), "vessaro-kill-sweep-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(work);
         try
         {
-            var cdnRoot = DemoBuildFixture.CdnRoot;
-            var untouched = Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(DemoBuildFixture.AppPackage))).ToList();
+            var cdnRoot = deltas ? DeltaDemoBuildFixture.CdnRoot : DemoBuildFixture.CdnRoot;
+            var appPackage = deltas ? DeltaDemoBuildFixture.AppPackage : DemoBuildFixture.AppPackage;
+            var untouched = Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(appPackage))).ToList();
             SweepResult result;
             using (var server = DevServerHost.Start(new DevServerOptions { CdnRoot = cdnRoot, SettingsFile = Path.Combine(GameBuild.RepoRoot, "content", "setting.json") }))
             {
-                result = new Sweep(work, DemoBuildFixture.AppPackage, cdnRoot, server.BaseUrl, output).Run(points);
+                result = new Sweep(work, appPackage, cdnRoot, server.BaseUrl, output, deltas).Run(points);
             }
 
-            if (!untouched.SequenceEqual(Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(DemoBuildFixture.AppPackage)))))
+            if (!untouched.SequenceEqual(Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(appPackage)))))
             {
                 result = result with { Problems = [.. result.Problems, "the app package or the CDN files changed"] };
             }
@@ -112,7 +119,7 @@ internal sealed partial class Sweep
         var first = clean.FirstFrame("ExtractLocalResState");
         m_output.WriteLine($"clean run: {expected.Data.Count} files installed, patch road from frame {first} to {clean.InstalledFrame}, {clean.Events} file events");
 
-        var points = KillPoint.Spread(count, first, clean.InstalledFrame - first, clean.Events);
+        var points = KillPoint.Spread(count, first, clean.InstalledFrame - first, clean.Events, m_deltas);
         int kills = 0, converged = 0, mixed = 0;
         var problems = new List<string>();
         var killedIn = new SortedDictionary<string, int>(StringComparer.Ordinal);

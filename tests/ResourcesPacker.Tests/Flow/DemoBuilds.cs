@@ -67,25 +67,9 @@ public sealed class DemoBuilds : IDisposable
         }
     }
 
-    private PackDescription Description(string content, string name, bool fileByFile)
-    {
-        var path = Path.Combine(content, name);
-        if (!fileByFile)
-        {
-            return PackDescription.Load(path);
-        }
-
-        // The same description beside the others' outputs, its relative paths made absolute.
-        var text = File.ReadAllText(path)
-            .Replace("\"ContentRoot\": \"", "\"ContentRoot\": \"" + content + "/", StringComparison.Ordinal)
-            .Replace("\"../game/", "\"" + Path.GetDirectoryName(content) + "/game/", StringComparison.Ordinal)
-            .Replace("\"Scramble\": true", "\"Scramble\": false", StringComparison.Ordinal)
-            .Replace("\"PackageSize\": 0.5, \"PackageCount\": 0.5", "\"PackageSize\": 1.0, \"PackageCount\": 1.0", StringComparison.Ordinal);
-        Directory.CreateDirectory(Root);
-        var copy = Path.Combine(Root, name);
-        File.WriteAllText(copy, text);
-        return PackDescription.Load(copy);
-    }
+    private PackDescription Description(string content, string name, bool fileByFile) => fileByFile
+        ? global::Tests.Shared.DeltaDemoBuild.Description(content, name, Root)
+        : PackDescription.Load(Path.Combine(content, name));
 
     internal static string RepoRoot()
     {
