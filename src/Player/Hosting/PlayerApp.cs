@@ -2,11 +2,11 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Threading;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Loop;
+using Engine.Raylib.Hosting;
 using Engine.Raylib.Input;
 using Engine.Raylib.Rendering;
 using Engine.Raylib.Text;
@@ -15,6 +15,7 @@ using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
 using Player.Sample;
+using Player.Scripting;
 using Player.Startup;
 
 namespace Player.Hosting;
@@ -45,7 +46,7 @@ public static class PlayerApp
         if (options.ShowHelp)
         {
             stdout.WriteLine(PlayerOptions.USAGE);
-            stdout.WriteLine(RoadScript.USAGE);
+            stdout.WriteLine(PlayerScript.USAGE);
             return EXIT_OK;
         }
 
@@ -55,10 +56,10 @@ public static class PlayerApp
             return EXIT_NO_SCREENSHOT;
         }
 
-        RoadScript? script = null;
+        PlayerScript? script = null;
         if (options.ScriptPath is not null)
         {
-            script = RoadScript.Load(options.ScriptPath, out var scriptError);
+            script = PlayerScript.Load(options.ScriptPath, out var scriptError);
             if (script is null)
             {
                 stderr.WriteLine("Player: " + scriptError);
@@ -95,14 +96,14 @@ public static class PlayerApp
         using var stop = new StopSignal();
         try
         {
-            using var session = ServerSession.Start(options, stdout, out var serverError);
-            if (session is null)
+            using var content = ServedContent.Start(options, stdout, out var serverError);
+            if (content is null)
             {
                 stderr.WriteLine("Player: " + serverError);
                 return EXIT_NO_SERVER;
             }
 
-            return RunFrames(options, script, folders, window, mouse, session, stop, stdout, stderr);
+            return RunFrames(options, script, folders, window, mouse, content, stop, stdout, stderr);
         }
         finally
         {
@@ -111,13 +112,12 @@ public static class PlayerApp
         }
     }
 
-    private static int RunFrames(PlayerOptions options, RoadScript? script, AppFolders folders, RaylibWindow? window, RaylibPointerInput? mouse, ServerSession session, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    private static int RunFrames(PlayerOptions options, PlayerScript? script, AppFolders folders, RaylibWindow? window, RaylibPointerInput? mouse, ServedContent content, StopSignal stop, TextWriter stdout, TextWriter stderr)
     {
-        var manual = new ManualClock();
-        IClock clock = options.FixedDelta || window is null ? manual : new SystemClock();
-        using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Folders = folders, App = new AppInfo { ProductName = "Vessaro" } });
+        using var host = CreateHost(options, folders, window);
+        var runtime = host.Runtime;
         runtime.Log.AddSink(new ConsoleLogSink());
-        MountAndPoint(runtime, session, stdout, stderr);
+        MountAndPoint(runtime, content, stdout, stderr);
         var ui = UISystem.For(runtime);
         RaylibRenderer? raylib = null;
         DrawnTextTap? tap = null;
@@ -157,65 +157,21 @@ public static class PlayerApp
             ServerCheck? check = null;
             if (options.Sample)
             {
-                check = AddServerCheck(SampleScene.Build(runtime).GameObject, session, stdout);
+                check = AddServerCheck(SampleScene.Build(runtime).GameObject, content, stdout);
             }
-            else if (!LaunchRoad.Open(runtime, options, out var launchError))
+            else if (!LaunchScene.Open(runtime, options, out var launchError))
             {
                 stderr.WriteLine("Player: " + launchError);
                 return EXIT_NO_LAUNCH_SCENE;
             }
 
-            var road = RoadRun.Attach(runtime, options, script, raylib is null ? null : raylib.RequestScreenshot, stdout);
-            var pace = System.Diagnostics.Stopwatch.StartNew();
-            var frame = 0;
-            for (; frame < frames; frame++)
-            {
-                if ((window is not null && window.CloseRequested) || stop.IsRequested || !road.BeforeFrame())
-                {
-                    break;
-                }
-
-                if (frame == frames - 1 && options.ScreenshotPath is not null)
-                {
-                    raylib!.RequestScreenshot(options.ScreenshotPath);
-                }
-
-                if (tap is not null && shots.Next(tap) is { } shot)
-                {
-                    raylib!.RequestScreenshot(shot);
-                }
-
-                if (options.FixedDelta && check is { InFlight: true })
-                {
-                    // A counted run shows the same thing at the same frame every time: the next
-                    // frame waits for the answer (or the request's own timeout) to arrive.
-                    SpinWait.SpinUntil(() => !runtime.MainThread.IsEmpty || stop.IsRequested, TimeSpan.FromSeconds(check!.TimeoutSeconds + 2));
-                }
-
-                if (options.FixedDelta && check is null)
-                {
-                    // The real road's servers and workers run on the wall clock: fixed steps go no
-                    // faster than it, so a counted run sees what a person would at that frame.
-                    var ahead = TimeSpan.FromSeconds(frame * (double)FIXED_DELTA) - pace.Elapsed;
-                    if (ahead > TimeSpan.Zero)
-                    {
-                        Thread.Sleep(ahead);
-                    }
-                }
-
-                var dt = options.FixedDelta || window is null ? FIXED_DELTA : Math.Clamp(window.FrameTime, 0f, 0.25f);
-                manual.Advance(dt);
-                var started = System.Diagnostics.Stopwatch.GetTimestamp();
-                runtime.Loop.Tick(dt);
-                road.Recorder.RecordFrame(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (lifetime.QuitRequested || shots.Done(raylib?.LastScreenshot))
-                {
-                    break;
-                }
-            }
+            var playerFrames = new PlayerFrames(raylib, tap, shots, options.ScreenshotPath, frames, options.FixedDelta ? check : null, stop);
+            host.AddObserver(playerFrames);
+            var run = ScriptedRun.Attach(host, options, script, raylib is null ? null : raylib.RequestScreenshot, stdout);
+            var frame = host.Run(frames);
 
             // Quitting (a button in the app) ends the run as the app asked, whatever shots were left.
-            if (options.TextShots.Count > 0 && !lifetime.QuitRequested && !shots.Done(raylib?.LastScreenshot))
+            if (options.TextShots.Count > 0 && !lifetime.QuitRequested && !playerFrames.ShotsDone)
             {
                 stderr.WriteLine("Player: the run ended before the screen showed \"" + shots.Waiting + "\".");
                 return EXIT_NO_SCREENSHOT;
@@ -233,7 +189,7 @@ public static class PlayerApp
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {raylib.AtlasCount} glyph atlases, baked {raylib.AtlasBuilds} times in {raylib.AtlasBuildMilliseconds:0.0} ms"));
             }
 
-            return road.Finish(frame, lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK, stdout, stderr);
+            return run.Finish(frame, lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK, stdout, stderr);
         }
         finally
         {
@@ -241,9 +197,27 @@ public static class PlayerApp
         }
     }
 
-    private static void MountAndPoint(EngineRuntime runtime, ServerSession session, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// The host a run gets: counted runs (frames, shots, scripts) take fixed 1/60 s steps paced to the
+    /// wall clock, as the real servers and workers run on it; the sample scene's counted runs wait for
+    /// the server's answer instead; a window otherwise runs at its own rate on real time; headless
+    /// frames otherwise run back to back.
+    /// </summary>
+    private static EngineHost CreateHost(PlayerOptions options, AppFolders folders, RaylibWindow? window)
     {
-        if (session.AppPackagePath is { } package)
+        var pacing = options.FixedDelta
+            ? options.Sample ? FramePacing.Fixed : FramePacing.WallClock
+            : window is null ? FramePacing.Fixed : FramePacing.Uncapped;
+        var pacer = new FramePacer(pacing, FIXED_DELTA);
+        var engine = new EngineOptions { Folders = folders, App = new AppInfo { ProductName = "Vessaro" } };
+        return window is null
+            ? new HeadlessHost(engine, pacer)
+            : new WindowHost(window, engine with { Clock = options.FixedDelta ? new ManualClock() : new SystemClock() }, pacer);
+    }
+
+    private static void MountAndPoint(EngineRuntime runtime, ServedContent content, TextWriter stdout, TextWriter stderr)
+    {
+        if (content.AppPackagePath is { } package)
         {
             try
             {
@@ -257,16 +231,16 @@ public static class PlayerApp
         }
 
         // Set after mounting: the package's own settings replace the whole table.
-        runtime.App.Settings[ServerAddresses.SETTING_HOST] = session.SettingHost;
-        runtime.App.Settings[ServerAddresses.CDN_HOST] = session.CdnHost;
+        runtime.App.Settings[ServerAddresses.SETTING_HOST] = content.SettingHost;
+        runtime.App.Settings[ServerAddresses.CDN_HOST] = content.CdnHost;
     }
 
-    private static ServerCheck AddServerCheck(GameObject canvas, ServerSession session, TextWriter stdout)
+    private static ServerCheck AddServerCheck(GameObject canvas, ServedContent content, TextWriter stdout)
     {
         Text? Line(string name) => canvas.FindChild(name)?.GetComponent<Text>();
         var check = canvas.AddComponent<ServerCheck>();
-        check.SettingHost = session.SettingHost;
-        check.ResourceBaseUrl = session.ResourceBaseUrl;
+        check.SettingHost = content.SettingHost;
+        check.ResourceBaseUrl = content.ResourceBaseUrl;
         check.Info = Line("Info");
         check.Tips = Line("Tips");
         check.AppVersionLine = Line("AppVersion");

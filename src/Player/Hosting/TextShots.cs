@@ -6,7 +6,7 @@ namespace Player.Hosting;
 
 /// <summary>
 /// Screenshots taken when the screen first shows a text, in the order asked: each waits for the one
-/// before it, so a run can capture the steps of the road as a person sees them.
+/// before it, so a run can capture the steps of the start as a person sees them.
 /// </summary>
 public sealed class TextShots
 {

@@ -2,13 +2,13 @@ using Brindle;
 using Engine.Core;
 using ResourcesPacker.Views;
 
-namespace Player.Hosting;
+namespace Player.Scripting;
 
 /// <summary>
-/// For scripted runs: answers every question of the road with confirm — the patch dialog's confirm
+/// For scripted runs: answers every question of the start with confirm — the patch dialog's confirm
 /// button and the launch screen's retry — the way a person would, through the same buttons.
 /// </summary>
-public sealed class RoadAnswers : Component
+public sealed class ConfirmAllAnswers : Component
 {
     /// <summary>Frames a question stays up before it is answered, so a retry does not hammer a server that is down.</summary>
     public const int ANSWER_AFTER_FRAMES = 30;

@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
 
-namespace Player.Hosting;
+namespace Player.Scripting;
 
-/// <summary>Frame step times of one part of the road, kept in a growing array so recording a frame allocates nothing.</summary>
+/// <summary>Frame step times of one part of a run, kept in a growing array so recording a frame allocates nothing.</summary>
 public sealed class FrameSteps
 {
     private double[] m_steps = new double[1 << 14];

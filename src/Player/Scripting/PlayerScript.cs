@@ -3,13 +3,13 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 
-namespace Player.Hosting;
+namespace Player.Scripting;
 
 /// <summary>
-/// A short script of what a person does on the road, one step a line: wait for something to show,
-/// click it, step frames, take a screenshot. Read by <see cref="RoadScriptRunner"/>.
+/// A short script of what a person does in a run, one step a line: wait for something to show,
+/// click it, step frames, take a screenshot. Read by <see cref="PlayerScriptRunner"/>.
 /// </summary>
-public sealed class RoadScript
+public sealed class PlayerScript
 {
     public const string USAGE =
         "script lines (# starts a comment):\n"
@@ -20,15 +20,15 @@ public sealed class RoadScript
         + "  screenshot PATH      write this frame as PNG (window only)\n"
         + "  expect NAME TEXT     NAME must show TEXT now";
 
-    private RoadScript(IReadOnlyList<RoadStep> steps)
+    private PlayerScript(IReadOnlyList<ScriptStep> steps)
     {
         Steps = steps;
     }
 
-    public IReadOnlyList<RoadStep> Steps { get; }
+    public IReadOnlyList<ScriptStep> Steps { get; }
 
     /// <summary>Reads a script file; on a bad line returns null and says which.</summary>
-    public static RoadScript? Load(string path, out string error)
+    public static PlayerScript? Load(string path, out string error)
     {
         ArgumentNullException.ThrowIfNull(path);
         string[] lines;
@@ -45,11 +45,11 @@ public sealed class RoadScript
         return Parse(lines, out error);
     }
 
-    public static RoadScript? Parse(IReadOnlyList<string> lines, out string error)
+    public static PlayerScript? Parse(IReadOnlyList<string> lines, out string error)
     {
         ArgumentNullException.ThrowIfNull(lines);
         error = string.Empty;
-        var steps = new List<RoadStep>();
+        var steps = new List<ScriptStep>();
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i].Trim();
@@ -64,14 +64,14 @@ public sealed class RoadScript
             var split = rest.IndexOf(' ', StringComparison.Ordinal);
             var first = split < 0 ? rest : rest[..split];
             var tail = split < 0 ? string.Empty : rest[(split + 1)..].Trim();
-            RoadStep? step = verb switch
+            ScriptStep? step = verb switch
             {
-                "wait" when first.Length > 0 => new RoadStep(RoadStepKind.Wait, first, tail, 0),
-                "absent" when first.Length > 0 && tail.Length == 0 => new RoadStep(RoadStepKind.Absent, first, string.Empty, 0),
-                "click" when first.Length > 0 && tail.Length == 0 => new RoadStep(RoadStepKind.Click, first, string.Empty, 0),
-                "expect" when first.Length > 0 && tail.Length > 0 => new RoadStep(RoadStepKind.Expect, first, tail, 0),
-                "screenshot" when rest.Length > 0 => new RoadStep(RoadStepKind.Screenshot, rest, string.Empty, 0),
-                "frames" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 => new RoadStep(RoadStepKind.Frames, string.Empty, string.Empty, n),
+                "wait" when first.Length > 0 => new ScriptStep(ScriptStepKind.Wait, first, tail, 0),
+                "absent" when first.Length > 0 && tail.Length == 0 => new ScriptStep(ScriptStepKind.Absent, first, string.Empty, 0),
+                "click" when first.Length > 0 && tail.Length == 0 => new ScriptStep(ScriptStepKind.Click, first, string.Empty, 0),
+                "expect" when first.Length > 0 && tail.Length > 0 => new ScriptStep(ScriptStepKind.Expect, first, tail, 0),
+                "screenshot" when rest.Length > 0 => new ScriptStep(ScriptStepKind.Screenshot, rest, string.Empty, 0),
+                "frames" when int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 => new ScriptStep(ScriptStepKind.Frames, string.Empty, string.Empty, n),
                 _ => null,
             };
             if (step is null)
@@ -83,6 +83,6 @@ public sealed class RoadScript
             steps.Add(step with { Line = i + 1 });
         }
 
-        return new RoadScript(steps);
+        return new PlayerScript(steps);
     }
 }

@@ -8,13 +8,13 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
 
-namespace Player.Hosting;
+namespace Player.Scripting;
 
 /// <summary>
-/// Plays a <see cref="RoadScript"/> frame by frame: it looks at what is on screen and clicks through
+/// Plays a <see cref="PlayerScript"/> frame by frame: it looks at what is on screen and clicks through
 /// the pointer, so the UI's own hit tests decide what a click reaches, as for a person.
 /// </summary>
-public sealed class RoadScriptRunner
+public sealed class PlayerScriptRunner
 {
     /// <summary>How long a wait may take before the script fails: 2 minutes at 60 frames a second.</summary>
     public const int MAX_WAIT_FRAMES = 7200;
@@ -22,7 +22,7 @@ public sealed class RoadScriptRunner
     /// <summary>Frames a click target must have shown before it is clicked.</summary>
     public const int CLICK_AFTER_FRAMES = 2;
 
-    private readonly RoadScript m_script;
+    private readonly PlayerScript m_script;
     private readonly EngineRuntime m_runtime;
     private readonly ManualPointerInput m_pointer;
     private readonly Action<string>? m_screenshot;
@@ -34,7 +34,7 @@ public sealed class RoadScriptRunner
     private GameObject? m_clickSeen;
     private int m_clickSeenFrames;
 
-    public RoadScriptRunner(RoadScript script, EngineRuntime runtime, ManualPointerInput pointer, Action<string>? screenshot, TextWriter log)
+    public PlayerScriptRunner(PlayerScript script, EngineRuntime runtime, ManualPointerInput pointer, Action<string>? screenshot, TextWriter log)
     {
         m_script = script ?? throw new ArgumentNullException(nameof(script));
         m_runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
@@ -72,7 +72,7 @@ public sealed class RoadScriptRunner
             m_log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: script line {step.Line} done ({step.Kind} {step.Target}) at frame {m_runtime.Time.FrameCount}"));
             m_index++;
             m_waited = 0;
-            if (step.Kind is RoadStepKind.Click or RoadStepKind.Screenshot or RoadStepKind.Frames)
+            if (step.Kind is ScriptStepKind.Click or ScriptStepKind.Screenshot or ScriptStepKind.Frames)
             {
                 // These take effect in the coming frame; the next step looks at the frame after it.
                 return;
@@ -80,11 +80,11 @@ public sealed class RoadScriptRunner
         }
     }
 
-    private bool Advance(RoadStep step)
+    private bool Advance(ScriptStep step)
     {
         switch (step.Kind)
         {
-            case RoadStepKind.Frames:
+            case ScriptStepKind.Frames:
                 if (m_framesLeft < 0)
                 {
                     m_framesLeft = step.Count;
@@ -97,7 +97,7 @@ public sealed class RoadScriptRunner
 
                 m_framesLeft = -1;
                 return true;
-            case RoadStepKind.Screenshot:
+            case ScriptStepKind.Screenshot:
                 if (m_screenshot is null)
                 {
                     m_log.WriteLine($"Player: script line {step.Line}: no window, no screenshot");
@@ -108,7 +108,7 @@ public sealed class RoadScriptRunner
                 }
 
                 return true;
-            case RoadStepKind.Click:
+            case ScriptStepKind.Click:
             {
                 var target = FindShown(step.Target, string.Empty);
                 if (target?.GetComponent<RectTransform>() is not { } rt)
@@ -141,11 +141,11 @@ public sealed class RoadScriptRunner
                 return true;
             }
 
-            case RoadStepKind.Wait:
+            case ScriptStepKind.Wait:
                 return FindShown(step.Target, step.Text) is not null || Waiting(step);
-            case RoadStepKind.Absent:
+            case ScriptStepKind.Absent:
                 return FindShown(step.Target, string.Empty) is null || Waiting(step);
-            case RoadStepKind.Expect:
+            case ScriptStepKind.Expect:
                 if (FindShown(step.Target, step.Text) is null)
                 {
                     Failure = $"script line {step.Line}: '{step.Target}' does not show '{step.Text}' (it shows '{TextOf(FindShown(step.Target, string.Empty))}')";
@@ -157,7 +157,7 @@ public sealed class RoadScriptRunner
         }
     }
 
-    private bool Waiting(RoadStep step)
+    private bool Waiting(ScriptStep step)
     {
         if (++m_waited > MAX_WAIT_FRAMES)
         {

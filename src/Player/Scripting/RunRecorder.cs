@@ -9,13 +9,13 @@ using Engine.Storage;
 using ResourcesPacker.Managers;
 using ResourcesPacker.StateMachines;
 
-namespace Player.Hosting;
+namespace Player.Scripting;
 
 /// <summary>
-/// Follows the road as it goes — the patch states entered, the questions asked, whether the game's
+/// Follows the run as it goes — the patch states entered, the questions asked, whether the game's
 /// creation entry ran — so a script can read on exit how far it got.
 /// </summary>
-public sealed class RoadRecorder : Component
+public sealed class RunRecorder : Component
 {
     private readonly List<string> m_states = new();
     private readonly List<string> m_questions = new();
@@ -27,7 +27,7 @@ public sealed class RoadRecorder : Component
 
     private readonly Action<ResPatchEventSystem> m_onBus;
 
-    public RoadRecorder()
+    public RunRecorder()
     {
         m_onEvent = OnPatchEvent;
         m_onBus = Listen;

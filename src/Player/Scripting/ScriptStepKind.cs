@@ -1,7 +1,7 @@
-namespace Player.Hosting;
+namespace Player.Scripting;
 
 /// <summary>The kinds of script steps.</summary>
-public enum RoadStepKind
+public enum ScriptStepKind
 {
     Wait,
     Absent,

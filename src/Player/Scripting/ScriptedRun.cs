@@ -4,68 +4,81 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.UI;
+using Player.Hosting;
 
-namespace Player.Hosting;
+namespace Player.Scripting;
 
 /// <summary>
-/// What a run adds for scripts and reports: the road recorder, the confirm-everything answers, a road
-/// script with its own pointer.
+/// What a run adds for scripts and reports, as an observer of the host's frames: the run recorder,
+/// the confirm-everything answers, a player script with its own pointer. It ends the run when the
+/// script is over.
 /// </summary>
-public sealed class RoadRun
+public sealed class ScriptedRun : IFrameObserver
 {
-    private readonly EngineRuntime m_runtime;
     private readonly PlayerOptions m_options;
-    private readonly RoadRecorder m_recorder;
-    private readonly RoadAnswers? m_answers;
-    private readonly RoadScriptRunner? m_script;
+    private readonly RunRecorder m_recorder;
+    private readonly ConfirmAllAnswers? m_answers;
+    private readonly PlayerScriptRunner? m_script;
 
-    private RoadRun(EngineRuntime runtime, PlayerOptions options, RoadRecorder recorder, RoadAnswers? answers, RoadScriptRunner? script)
+    private ScriptedRun(PlayerOptions options, RunRecorder recorder, ConfirmAllAnswers? answers, PlayerScriptRunner? script)
     {
-        m_runtime = runtime;
         m_options = options;
         m_recorder = recorder;
         m_answers = answers;
         m_script = script;
     }
 
-    public RoadRecorder Recorder => m_recorder;
+    public RunRecorder Recorder => m_recorder;
 
-    /// <summary>Sets the run up on a runtime whose UI exists; with a script its pointer replaces the mouse.</summary>
-    public static RoadRun Attach(EngineRuntime runtime, PlayerOptions options, RoadScript? script, Action<string>? screenshot, TextWriter stdout)
+    /// <summary>Sets the run up on a host whose UI exists and observes its frames; with a script its pointer replaces the mouse.</summary>
+    public static ScriptedRun Attach(EngineHost host, PlayerOptions options, PlayerScript? script, Action<string>? screenshot, TextWriter stdout)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
+        var runtime = host.Runtime;
         runtime.MakeCurrent();
-        var host = new GameObject("~Road") { IsHidden = true };
-        Engine.Core.Object.DontDestroyOnLoad(host);
-        var recorder = host.AddComponent<RoadRecorder>();
-        var answers = options.ConfirmAll ? host.AddComponent<RoadAnswers>() : null;
-        RoadScriptRunner? runner = null;
+        var holder = new GameObject("~ScriptedRun") { IsHidden = true };
+        Engine.Core.Object.DontDestroyOnLoad(holder);
+        var recorder = holder.AddComponent<RunRecorder>();
+        var answers = options.ConfirmAll ? holder.AddComponent<ConfirmAllAnswers>() : null;
+        PlayerScriptRunner? runner = null;
         if (script is not null)
         {
             var pointer = new ManualPointerInput();
             UISystem.For(runtime).UsePointer(pointer);
-            runner = new RoadScriptRunner(script, runtime, pointer, screenshot, stdout);
+            runner = new PlayerScriptRunner(script, runtime, pointer, screenshot, stdout);
         }
 
-        return new RoadRun(runtime, options, recorder, answers, runner);
+        var run = new ScriptedRun(options, recorder, answers, runner);
+        host.AddObserver(run);
+        return run;
     }
 
-    /// <summary>Runs before each frame; false when the script is over and the run should end.</summary>
-    public bool BeforeFrame()
+    /// <summary>Plays the script's steps for the coming frame; a failed step ends the run.</summary>
+    public void BeforeFrame(EngineHost host)
     {
-        if (m_script is null)
+        ArgumentNullException.ThrowIfNull(host);
+        if (m_script is null || m_script.IsDone)
         {
-            return true;
-        }
-
-        if (m_script.IsDone)
-        {
-            return false;
+            return;
         }
 
         m_script.BeforeFrame();
-        return !(m_script.IsDone && m_script.Failure is not null);
+        if (m_script is { IsDone: true, Failure: not null })
+        {
+            host.RequestStop();
+        }
+    }
+
+    /// <summary>Counts the frame's step time; the frame after the script's last step ends the run.</summary>
+    public void AfterFrame(EngineHost host, TimeSpan step)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        m_recorder.RecordFrame(step.TotalMilliseconds);
+        if (m_script is { IsDone: true })
+        {
+            host.RequestStop();
+        }
     }
 
     /// <summary>Writes the report and answers the exit code: a failed script wins over a clean end.</summary>

@@ -2,15 +2,16 @@ using System;
 using Brindle;
 using Engine.Hosting;
 using ResourcesPacker.Managers;
+using Player.Hosting;
 using SDK.Desktop;
 
-namespace Player.Hosting;
+namespace Player.Startup;
 
 /// <summary>
 /// The app's own start: the launch scene shipped in the app package, with its presenter and patch
 /// driver, on a desktop stand-in for the phone's activity.
 /// </summary>
-public static class LaunchRoad
+public static class LaunchScene
 {
     /// <summary>The launch scene among the app package's built-in resources.</summary>
     public const string LAUNCH_SCENE = "LaunchScene";

@@ -12,14 +12,15 @@ using ResourcesPacker.Datas;
 namespace Player.Startup;
 
 /// <summary>
-/// Where the player's servers are for one run: the embedded dev server over a fresh (or existing)
-/// demo build, or an external server. Also names the app package to mount. Dispose stops the dev server.
+/// The content one run plays: the demo built by the packer (or a build folder as it is) and served by
+/// the embedded dev server, or only the addresses of an external server; also the app package to mount.
+/// Dispose stops the dev server.
 /// </summary>
-public sealed class ServerSession : IDisposable
+public sealed class ServedContent : IDisposable
 {
     private readonly DevServerHost? m_devServer;
 
-    private ServerSession(string settingHost, string cdnHost, string? appPackagePath, DevServerHost? devServer)
+    private ServedContent(string settingHost, string cdnHost, string? appPackagePath, DevServerHost? devServer)
     {
         SettingHost = settingHost;
         CdnHost = cdnHost;
@@ -39,14 +40,14 @@ public sealed class ServerSession : IDisposable
     /// <summary>The app package to mount, when the build folder has one.</summary>
     public string? AppPackagePath { get; }
 
-    /// <summary>True when this session runs the embedded dev server.</summary>
+    /// <summary>True when this run serves the content from the embedded dev server.</summary>
     public bool IsEmbedded => m_devServer is not null;
 
     /// <summary>
     /// Builds and serves (or, with "--server", only points at the given server). Returns null and a
     /// message when the content cannot be found or the build fails.
     /// </summary>
-    public static ServerSession? Start(PlayerOptions options, TextWriter stdout, out string error)
+    public static ServedContent? Start(PlayerOptions options, TextWriter stdout, out string error)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(stdout);
@@ -81,7 +82,7 @@ public sealed class ServerSession : IDisposable
                     + "running without the shipped content (pass --build DIR with a built app/, or build one with: Packer demo)");
             }
 
-            return new ServerSession(url, url, package, null);
+            return new ServedContent(url, url, package, null);
         }
 
         if (build is null)
@@ -139,7 +140,7 @@ public sealed class ServerSession : IDisposable
         }
 
         stdout.WriteLine($"Player: dev server {server.BaseUrl} (resources {ServerAddresses.ResourceBaseUrl(server.BaseUrl)})");
-        return new ServerSession(server.BaseUrl, server.BaseUrl, FindAppPackage(build), server);
+        return new ServedContent(server.BaseUrl, server.BaseUrl, FindAppPackage(build), server);
     }
 
     /// <summary>The app package below "&lt;build&gt;/app/", if there is one.</summary>

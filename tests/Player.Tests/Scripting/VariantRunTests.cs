@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 using Engine.Testing;
 using ResourcesPacker.Datas;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// The road headless from a fresh install of version 1, with version 2 on a test server that the
@@ -15,7 +15,7 @@ namespace Player.Tests.Road;
 /// downloaded from the game is paused and resumed where it stopped.
 /// </summary>
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
-public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<RoadVariantBuilds>
+public sealed class VariantRunTests(VariantBuilds builds) : IClassFixture<VariantBuilds>
 {
     private const string CATALOG_PATH = "/" + ConstValue.RESOURCE_SERVER_PATH + "//" + ConstValue.CATALOG_FILE_NAME;
 
@@ -26,7 +26,7 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
     [InlineData("cdn-down-then-up")]
     [InlineData("code-signed-by-another-key")]
     [InlineData("child-package-paused-and-resumed")]
-    public void Road(string variant)
+    public void Each_variant_plays_to_its_expected_end(string variant)
     {
         var bench = builds.Bench;
         var cdn = variant == "code-signed-by-another-key" ? builds.OtherKey.CdnFolder : bench.CdnFolder;
@@ -52,11 +52,11 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
 
         string[] script = variant switch
         {
-            "review" or "hot-update-off" => [.. RoadScripts.SeeGame(1)],
+            "review" or "hot-update-off" => [.. PlayerScripts.SeeGame(1)],
             "code-signed-by-another-key" => ["wait UIRoot/RootCanvas", "frames 120", "absent GameRoot"],
             "child-package-paused-and-resumed" =>
             [
-                .. RoadScripts.SeeGame(2),
+                .. PlayerScripts.SeeGame(2),
                 "click Menu/MoreContent",
                 "click Package1/Download",
                 "wait Package1/State Downloading",
@@ -68,7 +68,7 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
                 "click Package1/Download",
                 "wait Package1/State Installed",
             ],
-            _ => [.. RoadScripts.SeeGame(2)],
+            _ => [.. PlayerScripts.SeeGame(2)],
         };
         var device = Path.Combine(bench.Root, "device-" + variant);
         var run = bench.Play(script, device: device, extra: ["--server", server.BaseUrl + "/"]);
@@ -113,7 +113,7 @@ public sealed class RoadVariantTests(RoadVariantBuilds builds) : IClassFixture<R
     // The demo's settings answer, turned by the variant.
     private static string Settings(string variant)
     {
-        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(RoadBench.ContentFolder, "setting.json")))!.AsObject();
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(ScriptedRunBench.ContentFolder, "setting.json")))!.AsObject();
         if (variant == "review")
         {
             json["in_review"] = "1";

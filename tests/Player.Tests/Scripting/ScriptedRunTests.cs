@@ -3,7 +3,7 @@ using System.Linq;
 using Engine.Testing;
 using Packer.Build;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// The whole road headless, each start a fresh player process on one device folder: a fresh install of
@@ -11,9 +11,9 @@ namespace Player.Tests.Road;
 /// and plays, and a child package downloaded and deleted from inside the game.
 /// </summary>
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
-public sealed class RoadTests : IDisposable
+public sealed class ScriptedRunTests : IDisposable
 {
-    private readonly RoadBench m_bench = new("headless");
+    private readonly ScriptedRunBench m_bench = new("headless");
 
     public void Dispose() => m_bench.Dispose();
 
@@ -23,7 +23,7 @@ public sealed class RoadTests : IDisposable
         m_bench.Publish(1, BuildTargets.Both);
 
         // A click on what just showed lands once it is laid out, as the README's example script expects.
-        var fresh = m_bench.Play(["wait GameRoot/Title Memory Match", "click Level1", "wait Board/LevelName Forest Pairs", "click Board/Back", .. RoadScripts.SeeGame(1)]);
+        var fresh = m_bench.Play(["wait GameRoot/Title Memory Match", "click Level1", "wait Board/LevelName Forest Pairs", "click Board/Back", .. PlayerScripts.SeeGame(1)]);
         Assert.True(fresh.ExitCode == 0, fresh.ToString());
         Assert.True(fresh.GameCreated, fresh.ToString());
         Assert.Equal("StartGameState", fresh.LastPatchState);
@@ -31,14 +31,14 @@ public sealed class RoadTests : IDisposable
         Assert.DoesNotContain(fresh.Questions, q => q.StartsWith("Download", StringComparison.Ordinal));
 
         // Started again: the shipped files are not unpacked twice and nothing is asked.
-        var again = m_bench.Play(RoadScripts.SeeGame(1));
+        var again = m_bench.Play(PlayerScripts.SeeGame(1));
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.Empty(again.Questions);
         Assert.True(again.GameCreated);
 
         // Version 2 goes up; the next start asks, downloads, and runs version 2's code and data.
         m_bench.Publish(2, BuildTargets.Cdn);
-        var patched = m_bench.Play(["wait ResPatchCanvas/Dialog/Content 本次需要下载大约", .. RoadScripts.SeeGame(2)]);
+        var patched = m_bench.Play(["wait ResPatchCanvas/Dialog/Content 本次需要下载大约", .. PlayerScripts.SeeGame(2)]);
         Assert.True(patched.ExitCode == 0, patched.ToString());
         Assert.Contains(patched.Questions, q => q.StartsWith("DownloadUpdateRes:", StringComparison.Ordinal));
         Assert.Contains("DownloadPatchResState", patched.PatchStates);
@@ -46,10 +46,10 @@ public sealed class RoadTests : IDisposable
 
         // From the game: the bonus levels come and go with their package.
         var child = m_bench.Play([
-            .. RoadScripts.SeeGame(2),
-            .. RoadScripts.DownloadPackage(2),
+            .. PlayerScripts.SeeGame(2),
+            .. PlayerScripts.DownloadPackage(2),
             "expect Menu/LevelCount 6 levels (2 bonus)",
-            .. RoadScripts.DeletePackage(2),
+            .. PlayerScripts.DeletePackage(2),
             "expect Menu/LevelCount 4 levels",
         ]);
         Assert.True(child.ExitCode == 0, child.ToString());

@@ -1,25 +1,25 @@
 using System;
 using Packer.Build;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// The builds the road's variants share: version 1's app package with version 2 on the CDN, and a
 /// version 2 CDN whose code another key signed.
 /// </summary>
-public sealed class RoadVariantBuilds : IDisposable
+public sealed class VariantBuilds : IDisposable
 {
-    public RoadVariantBuilds()
+    public VariantBuilds()
     {
         Bench.Publish(1, BuildTargets.Both);
         Bench.Publish(2, BuildTargets.Cdn);
         OtherKey.Publish(2, BuildTargets.Cdn);
     }
 
-    internal RoadBench Bench { get; } = new("variants");
+    internal ScriptedRunBench Bench { get; } = new("variants");
 
     /// <summary>A build folder of its own, so its development key is another one.</summary>
-    internal RoadBench OtherKey { get; } = new("other-key");
+    internal ScriptedRunBench OtherKey { get; } = new("other-key");
 
     public void Dispose()
     {

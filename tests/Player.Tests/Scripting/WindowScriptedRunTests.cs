@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using Engine.Testing;
 using Packer.Build;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// The road in a real window under Xvfb, served by the embedded dev server and by nginx, with a
@@ -14,9 +14,9 @@ namespace Player.Tests.Road;
 /// </summary>
 [Trait(TestCategory.NAME, TestCategory.WINDOW)]
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
-public sealed class WindowRoadTests : IDisposable
+public sealed class WindowScriptedRunTests : IDisposable
 {
-    private readonly RoadBench m_bench = new("window");
+    private readonly ScriptedRunBench m_bench = new("window");
 
     public static string ShotFolder => Path.Combine(RepoPaths.Root, "artifacts", "screenshots");
 
@@ -41,7 +41,7 @@ public sealed class WindowRoadTests : IDisposable
         // nginx serves the build's CDN folder as it is, with the settings answer as a file beside it.
         using var nginx = server == "nginx" ? StartNginx() : null;
         string[] extra = nginx is null ? [] : ["--server", nginx.BaseUrl + "/"];
-        var v1 = m_bench.Play([.. RoadScripts.SeeGame(1, Shot("1-game-v1")), .. RoadScripts.OpenFirstLevel(Shot("2-card-turned"))], window: true, extra: extra);
+        var v1 = m_bench.Play([.. PlayerScripts.SeeGame(1, Shot("1-game-v1")), .. PlayerScripts.OpenFirstLevel(Shot("2-card-turned"))], window: true, extra: extra);
         Assert.True(v1.ExitCode == 0, v1.ToString());
 
         var menu = PngImage.Load(Shot("1-game-v1"));
@@ -55,7 +55,7 @@ public sealed class WindowRoadTests : IDisposable
         Assert.True(IsCardBack(board[660, 265]), "the next card lies face down: " + board[660, 265]);
 
         // Started again: up to date, nothing asked, the same game.
-        var again = m_bench.Play(RoadScripts.SeeGame(1, Shot("2b-started-again")), window: true, extra: extra);
+        var again = m_bench.Play(PlayerScripts.SeeGame(1, Shot("2b-started-again")), window: true, extra: extra);
         Assert.True(again.ExitCode == 0, again.ToString());
         Assert.Empty(again.Questions);
         var same = PngImage.Load(Shot("2b-started-again"));
@@ -74,7 +74,7 @@ public sealed class WindowRoadTests : IDisposable
             "frames 3",
             "screenshot " + Shot("3-patch-question"),
             "frames 2",
-            .. RoadScripts.SeeGame(2, Shot("4-game-v2")),
+            .. PlayerScripts.SeeGame(2, Shot("4-game-v2")),
             // Signed in, the button says so.
             "click SignIn",
             "wait Account Signed in",
@@ -111,11 +111,11 @@ public sealed class WindowRoadTests : IDisposable
 
         var child = m_bench.Play(
         [
-            .. RoadScripts.SeeGame(2),
-            .. RoadScripts.DownloadPackage(1, Shot("5-package-installed")),
-            .. RoadScripts.OpenFirstLevel(Shot("6-board-with-background")),
+            .. PlayerScripts.SeeGame(2),
+            .. PlayerScripts.DownloadPackage(1, Shot("5-package-installed")),
+            .. PlayerScripts.OpenFirstLevel(Shot("6-board-with-background")),
             "click Board/Back",
-            .. RoadScripts.DeletePackage(1),
+            .. PlayerScripts.DeletePackage(1),
             "click Menu/MoreContent",
             "wait Package1/State Not downloaded",
             "frames 3",
@@ -147,7 +147,7 @@ public sealed class WindowRoadTests : IDisposable
         return NginxServer.Start(m_bench.CdnFolder);
     }
 
-    private void CopySettings() => File.Copy(Path.Combine(RoadBench.ContentFolder, "setting.json"), Path.Combine(m_bench.CdnFolder, "setting"), overwrite: true);
+    private void CopySettings() => File.Copy(Path.Combine(ScriptedRunBench.ContentFolder, "setting.json"), Path.Combine(m_bench.CdnFolder, "setting"), overwrite: true);
 
     private static readonly (byte R, byte G, byte B) s_backdrop = (0x24, 0x3B, 0x55);
 

@@ -1,9 +1,9 @@
 using System.Collections.Generic;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>What a person does on each leg of the road, as player scripts.</summary>
-internal static class RoadScripts
+internal static class PlayerScripts
 {
     /// <summary>Starts the app and waits until the game shows its level list with this version's title.</summary>
     public static List<string> SeeGame(int version, string? screenshot = null)

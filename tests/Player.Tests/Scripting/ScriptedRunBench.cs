@@ -6,15 +6,15 @@ using Engine.Testing;
 using Packer.Build;
 using Packer.Description;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// One install's road in a temporary folder: a build folder the packer publishes versions into, the
 /// device's data folder, and player runs (each a fresh process, like starting the app again).
 /// </summary>
-internal sealed class RoadBench : IDisposable
+internal sealed class ScriptedRunBench : IDisposable
 {
-    public RoadBench(string name)
+    public ScriptedRunBench(string name)
     {
         Root = Path.Combine(Path.GetTempPath(), "road-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         BuildFolder = Path.Combine(Root, "build");
@@ -42,7 +42,7 @@ internal sealed class RoadBench : IDisposable
     /// unless given), plays the script, and reads its report. Without "--server" in <paramref name="extra"/>
     /// the embedded dev server serves the build folder.
     /// </summary>
-    public RoadResult Play(IEnumerable<string> script, bool window = false, string? device = null, params string[] extra)
+    public RunResult Play(IEnumerable<string> script, bool window = false, string? device = null, params string[] extra)
     {
         var scriptFile = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".road");
         File.WriteAllLines(scriptFile, script);
@@ -62,7 +62,7 @@ internal sealed class RoadBench : IDisposable
         args.AddRange(extra);
         var (exit, stdout, stderr) = PlayerProcess.Run(args, underXvfb: window);
         using var doc = File.Exists(report) ? JsonDocument.Parse(File.ReadAllText(report)) : null;
-        return new RoadResult(exit, stdout, stderr, doc?.RootElement.Clone());
+        return new RunResult(exit, stdout, stderr, doc?.RootElement.Clone());
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ using System.Linq;
 using System.Text.RegularExpressions;
 using Engine.Testing;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// Follows docs/your-own-game.md's walk-through line by line in an empty folder: the project that

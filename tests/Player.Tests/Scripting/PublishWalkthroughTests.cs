@@ -6,7 +6,7 @@ using System.Linq;
 using System.Text.RegularExpressions;
 using Engine.Testing;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>
 /// Follows the README's "publish a patch" walk-through line by line, in a copy of the content and
@@ -55,7 +55,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
             starts++;
             var version = starts;
             var script = Path.Combine(m_work, $"start{version}.road");
-            File.WriteAllLines(script, RoadScripts.SeeGame(version));
+            File.WriteAllLines(script, PlayerScripts.SeeGame(version));
             var report = Path.Combine(m_work, $"start{version}.json");
 
             // What a person sees, checked: no window, answers given, a sandboxed device folder.

@@ -1,10 +1,10 @@
 using System.Linq;
 using System.Text.Json;
 
-namespace Player.Tests.Road;
+namespace Player.Tests.Scripting;
 
 /// <summary>What one player run ended with: its exit code, its output and its exit report.</summary>
-internal sealed record RoadResult(int ExitCode, string Stdout, string Stderr, JsonElement? Report)
+internal sealed record RunResult(int ExitCode, string Stdout, string Stderr, JsonElement? Report)
 {
     public string LastPatchState => Report?.GetProperty("lastPatchState").GetString() ?? "(no report)";
 
