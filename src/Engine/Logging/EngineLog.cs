@@ -7,6 +7,7 @@ namespace Engine.Logging;
 public sealed class EngineLog
 {
     private ImmutableArray<ILogSink> m_sinks = ImmutableArray<ILogSink>.Empty;
+    private ImmutableArray<ILogSink> m_filteredTaps = ImmutableArray<ILogSink>.Empty;
     private volatile int m_filter;
 
     /// <summary>Entries below this level are dropped (the launch presenter sets Exception).</summary>
@@ -24,6 +25,16 @@ public sealed class EngineLog
 
     public void RemoveSink(ILogSink sink) => ImmutableInterlocked.Update(ref m_sinks, static (a, s) => a.Remove(s), sink);
 
+    /// <summary>
+    /// Adds a sink for what the filter drops: the app keeps its log short, while the host that runs it
+    /// (the desktop player) can still say why something failed.
+    /// </summary>
+    public void AddFilteredTap(ILogSink tap)
+    {
+        ArgumentNullException.ThrowIfNull(tap);
+        ImmutableInterlocked.Update(ref m_filteredTaps, static (a, s) => a.Add(s), tap);
+    }
+
     public bool IsEnabled(LogLevel level) => (int)level >= m_filter;
 
     public void Info(string message) => Write(LogLevel.Information, message, null);
@@ -36,13 +47,14 @@ public sealed class EngineLog
 
     public void Write(LogLevel level, string message, Exception? exception)
     {
-        if (!IsEnabled(level))
+        var sinks = IsEnabled(level) ? m_sinks : m_filteredTaps;
+        if (sinks.IsEmpty)
         {
             return;
         }
 
         var entry = new LogEntry(level, message ?? string.Empty, exception, DateTime.Now);
-        foreach (var sink in m_sinks)
+        foreach (var sink in sinks)
         {
             try
             {

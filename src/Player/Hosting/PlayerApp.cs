@@ -30,7 +30,12 @@ public static class PlayerApp
     public const int EXIT_NO_SERVER = 4;
     public const int EXIT_NO_LAUNCH_SCENE = 5;
     public const int EXIT_SCRIPT_FAILED = 6;
+    public const int EXIT_GAME_NOT_REACHED = 7;
+    public const int EXIT_DATA_FOLDER_IN_USE = 8;
     public const float FIXED_DELTA = 1f / 60f;
+
+    /// <summary>Environment variable with the frame limit of script waits and text shots.</summary>
+    public const string WAIT_FRAMES_VARIABLE = "VESSARO_WAIT_FRAMES";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -67,9 +72,24 @@ public static class PlayerApp
             }
         }
 
+        if (options.DataDir is { } dataDir && FileInTheWay(Path.GetFullPath(dataDir)) is { } file)
+        {
+            stderr.WriteLine($"Player: --data-dir {Path.GetFullPath(dataDir)} cannot be a folder: {file} is a file");
+            return EXIT_USAGE;
+        }
+
         var folders = options.DataDir is null
             ? AppFolders.ForDesktop("Vessaro", "Vessaro")
             : AppFolders.UnderRoot(Path.GetFullPath(options.DataDir));
+
+        // Held before --reset: a second player must not delete the folder the first one runs on.
+        using var held = DataFolderLock.TryTake(folders, out var lockError, out var heldByAnother);
+        if (held is null)
+        {
+            stderr.WriteLine("Player: " + lockError);
+            return heldByAnother ? EXIT_DATA_FOLDER_IN_USE : EXIT_USAGE;
+        }
+
         if (options.Reset)
         {
             ResetFolders(folders, stdout);
@@ -117,6 +137,8 @@ public static class PlayerApp
         using var host = CreateHost(options, folders, window);
         var runtime = host.Runtime;
         runtime.Log.AddSink(new ConsoleLogSink());
+        var failures = new FailureLines(stderr);
+        runtime.Log.AddFilteredTap(failures);
         MountAndPoint(runtime, content, stdout, stderr);
         var ui = UISystem.For(runtime);
         RaylibRenderer? raylib = null;
@@ -149,7 +171,8 @@ public static class PlayerApp
             ui.UseRenderer(new HeadlessRenderer(options.Width, options.Height));
         }
 
-        var shots = new TextShots(options.TextShots, stdout);
+        var waitFrames = WaitFrames(stderr);
+        var shots = new TextShots(options.TextShots, stdout, waitFrames);
         var frames = options.Frames ?? (options.ScreenshotPath is not null && script is null ? 60 : int.MaxValue);
         var lifetime = runtime.Services.Lifetime;
         try
@@ -167,10 +190,16 @@ public static class PlayerApp
 
             var playerFrames = new PlayerFrames(raylib, tap, shots, options.ScreenshotPath, frames, options.FixedDelta ? check : null, stop);
             host.AddObserver(playerFrames);
-            var run = ScriptedRun.Attach(host, options, script, raylib is null ? null : raylib.RequestScreenshot, stdout);
+            var run = ScriptedRun.Attach(host, options, script, raylib is null ? null : raylib.RequestScreenshot, waitFrames, stdout);
             var frame = host.Run(frames);
 
             // Quitting (a button in the app) ends the run as the app asked, whatever shots were left.
+            if (playerFrames.ShotOverdue && !lifetime.QuitRequested)
+            {
+                stderr.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: the screen did not show \"{shots.Waiting}\" within {waitFrames} frames."));
+                return EXIT_NO_SCREENSHOT;
+            }
+
             if (options.TextShots.Count > 0 && !lifetime.QuitRequested && !playerFrames.ShotsDone)
             {
                 stderr.WriteLine("Player: the run ended before the screen showed \"" + shots.Waiting + "\".");
@@ -189,7 +218,7 @@ public static class PlayerApp
                 stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {raylib.AtlasCount} glyph atlases, baked {raylib.AtlasBuilds} times in {raylib.AtlasBuildMilliseconds:0.0} ms"));
             }
 
-            return run.Finish(frame, lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK, stdout, stderr);
+            return run.Finish(frame, lifetime is Engine.Native.AppLifetime { QuitRequested: true } l ? l.ExitCode : EXIT_OK, failures.Last, stdout, stderr);
         }
         finally
         {
@@ -258,12 +287,9 @@ public static class PlayerApp
             return "it is a folder";
         }
 
-        for (var above = Path.GetDirectoryName(full); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+        if (FileInTheWay(Path.GetDirectoryName(full)!) is { } above)
         {
-            if (File.Exists(above))
-            {
-                return $"{above} is a file, not a folder";
-            }
+            return $"{above} is a file, not a folder";
         }
 
         // Opened for writing (its folder made, as the renderer does) and removed again unless it was
@@ -287,6 +313,38 @@ public static class PlayerApp
         {
             return e is UnauthorizedAccessException ? "permission denied" : e.Message;
         }
+    }
+
+    /// <summary>Frames a script wait or a text shot may take: <see cref="WAIT_FRAMES_VARIABLE"/>, else 2 minutes at 60 frames a second.</summary>
+    private static int WaitFrames(TextWriter stderr)
+    {
+        var value = Environment.GetEnvironmentVariable(WAIT_FRAMES_VARIABLE);
+        if (string.IsNullOrEmpty(value))
+        {
+            return PlayerScriptRunner.MAX_WAIT_FRAMES;
+        }
+
+        if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0)
+        {
+            return frames;
+        }
+
+        stderr.WriteLine($"Player: warning: {WAIT_FRAMES_VARIABLE}={value} is not a frame count above 0; using {PlayerScriptRunner.MAX_WAIT_FRAMES}.");
+        return PlayerScriptRunner.MAX_WAIT_FRAMES;
+    }
+
+    /// <summary>The path itself or the first folder above it that is a file, or null: a folder cannot be made there.</summary>
+    private static string? FileInTheWay(string path)
+    {
+        for (var at = path; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (File.Exists(at))
+            {
+                return at;
+            }
+        }
+
+        return null;
     }
 
     private static void ResetFolders(AppFolders folders, TextWriter stdout)

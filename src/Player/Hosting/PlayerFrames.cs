@@ -34,6 +34,9 @@ internal sealed class PlayerFrames : IFrameObserver
     /// <summary>True once every text shot is written (false when none was asked).</summary>
     public bool ShotsDone => m_shots.Done(m_renderer?.LastScreenshot);
 
+    /// <summary>True once a text shot waited its whole frame limit.</summary>
+    public bool ShotOverdue => m_shots.Overdue;
+
     public void BeforeFrame(EngineHost host)
     {
         if (host.FramesRun == m_lastFrame && m_lastFrameShot is not null)
@@ -57,7 +60,7 @@ internal sealed class PlayerFrames : IFrameObserver
 
     public void AfterFrame(EngineHost host, TimeSpan step)
     {
-        if (ShotsDone || m_stop.IsRequested)
+        if (ShotsDone || m_shots.Overdue || m_stop.IsRequested)
         {
             host.RequestStop();
         }

@@ -13,14 +13,22 @@ public sealed class TextShots
     private readonly IReadOnlyList<TextShot> m_shots;
     private readonly TextWriter m_stdout;
     private int m_next;
+    private int m_waited;
     private string? m_requested;
     private string m_shownText = string.Empty;
 
-    public TextShots(IReadOnlyList<TextShot> shots, TextWriter stdout)
+    public TextShots(IReadOnlyList<TextShot> shots, TextWriter stdout, int maxWaitFrames)
     {
         m_shots = shots ?? throw new ArgumentNullException(nameof(shots));
         m_stdout = stdout ?? throw new ArgumentNullException(nameof(stdout));
+        MaxWaitFrames = maxWaitFrames;
     }
+
+    /// <summary>Frames a shot may wait for its text (after the shot before it) before the run gives up on it.</summary>
+    public int MaxWaitFrames { get; }
+
+    /// <summary>True once the awaited text did not show within <see cref="MaxWaitFrames"/>.</summary>
+    public bool Overdue => m_waited > MaxWaitFrames;
 
     /// <summary>The text the next shot waits for (empty when none is left).</summary>
     public string Waiting => m_next < m_shots.Count ? m_shots[m_next].Text : string.Empty;
@@ -37,6 +45,7 @@ public sealed class TextShots
         var drawn = tap.LastFrameText;
         if (!m_shots[m_next].Matches(drawn))
         {
+            m_waited++;
             return null;
         }
 
@@ -55,6 +64,7 @@ public sealed class TextShots
             m_stdout.WriteLine("Player:   the screen read: " + m_shownText.ReplaceLineEndings(" "));
             m_requested = null;
             m_next++;
+            m_waited = 0;
         }
 
         return m_shots.Count > 0 && m_next >= m_shots.Count;

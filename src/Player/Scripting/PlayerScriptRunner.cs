@@ -22,6 +22,9 @@ public sealed class PlayerScriptRunner
     /// <summary>Frames a click target must have shown before it is clicked.</summary>
     public const int CLICK_AFTER_FRAMES = 2;
 
+    /// <summary>Frames a click target may stay outside the view (scrolled out, clipped) before the click fails.</summary>
+    public const int OUT_OF_VIEW_FRAMES = 60;
+
     private readonly PlayerScript m_script;
     private readonly EngineRuntime m_runtime;
     private readonly ManualPointerInput m_pointer;
@@ -33,6 +36,7 @@ public sealed class PlayerScriptRunner
     private bool m_releaseNext;
     private GameObject? m_clickSeen;
     private int m_clickSeenFrames;
+    private int m_outOfViewFrames;
 
     public PlayerScriptRunner(PlayerScript script, EngineRuntime runtime, ManualPointerInput pointer, Action<string>? screenshot, TextWriter log)
     {
@@ -42,6 +46,9 @@ public sealed class PlayerScriptRunner
         m_screenshot = screenshot;
         m_log = log ?? throw new ArgumentNullException(nameof(log));
     }
+
+    /// <summary>Frames a wait (or a click's target) may take before the script fails.</summary>
+    public int MaxWaitFrames { get; init; } = MAX_WAIT_FRAMES;
 
     public bool IsDone => m_index >= m_script.Steps.Count || Failure is not null;
 
@@ -128,12 +135,22 @@ public sealed class PlayerScriptRunner
                     return Waiting(step);
                 }
 
-                m_clickSeen = null;
-
                 var ui = UISystem.For(m_runtime);
                 var canvas = target.GetComponentInParent<Canvas>();
                 var scale = canvas?.ScaleFactor ?? 1f;
-                var r = rt.WorldRect;
+                if (VisibleRect(target, rt, canvas) is not { } r)
+                {
+                    // A person cannot click what the list scrolled away or a mask cuts off; it may still slide in.
+                    if (++m_outOfViewFrames > OUT_OF_VIEW_FRAMES)
+                    {
+                        Failure = string.Create(CultureInfo.InvariantCulture, $"script line {step.Line}: '{step.Target}' is outside the view (scrolled out of its list or clipped) for {OUT_OF_VIEW_FRAMES} frames; a click there reaches nothing");
+                    }
+
+                    return Waiting(step);
+                }
+
+                m_clickSeen = null;
+                m_outOfViewFrames = 0;
                 var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f)) * scale;
                 m_pointer.MoveTo(centre.X, ui.ScreenHeight - centre.Y);
                 m_pointer.Press();
@@ -159,15 +176,38 @@ public sealed class PlayerScriptRunner
 
     private bool Waiting(ScriptStep step)
     {
-        if (++m_waited > MAX_WAIT_FRAMES)
+        if (Failure is null && ++m_waited > MaxWaitFrames)
         {
             var shown = FindShown(step.Target, string.Empty);
             Failure = shown is null
-                ? $"script line {step.Line}: '{step.Target}' did not show within {MAX_WAIT_FRAMES} frames"
-                : $"script line {step.Line}: '{step.Target}' shows '{TextOf(shown)}', not '{step.Text}', after {MAX_WAIT_FRAMES} frames";
+                ? $"script line {step.Line}: '{step.Target}' did not show within {MaxWaitFrames} frames"
+                : $"script line {step.Line}: '{step.Target}' shows '{TextOf(shown)}', not '{step.Text}', after {MaxWaitFrames} frames";
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The part of the target on screen, in canvas units: its rectangle cut by every enabled mask above
+    /// it (as the UI clips drawing and hits) and by the canvas; null when nothing of it shows.
+    /// </summary>
+    private static Rect? VisibleRect(GameObject target, RectTransform rt, Canvas? canvas)
+    {
+        var visible = rt.WorldRect;
+        if (canvas is not null)
+        {
+            visible = visible.Intersect(canvas.CanvasRect);
+        }
+
+        for (var above = target.Parent; above is not null; above = above.Parent)
+        {
+            if (above.GetComponent<RectMask>() is { Enabled: true } && above.GetComponent<RectTransform>() is { } mask)
+            {
+                visible = visible.Intersect(mask.WorldRect);
+            }
+        }
+
+        return visible.Width > 0f && visible.Height > 0f ? visible : null;
     }
 
     /// <summary>An active object whose path ends in <paramref name="name"/>, with <paramref name="text"/> in its text when given.</summary>

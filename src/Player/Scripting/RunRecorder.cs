@@ -42,6 +42,9 @@ public sealed class RunRecorder : Component
     /// <summary>Questions the flow asked: the operation and its first parameter.</summary>
     public IReadOnlyList<string> Questions => m_questions;
 
+    /// <summary>Failures the flow reported to the player (its error questions).</summary>
+    public int Failures { get; private set; }
+
     /// <summary>True once the game's application type was bound and its proxy created (which runs the creation entry).</summary>
     public bool GameCreated => GameAppProxy.IsBound && FindFirstObjectByType<GameAppProxy>() is not null;
 
@@ -130,6 +133,9 @@ public sealed class RunRecorder : Component
                 m_states.Add(state.ToString());
                 break;
             case OperationType.HasError:
+                Failures++;
+                m_questions.Add(op + ":" + (p1.ValueType == ParameterType.StringType ? p1.StringValue : p1.LongValue.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                break;
             case OperationType.DownloadUpdateRes:
             case OperationType.DownloadMissRes:
             case OperationType.UpdateApp:

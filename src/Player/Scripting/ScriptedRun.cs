@@ -31,7 +31,7 @@ public sealed class ScriptedRun : IFrameObserver
     public RunRecorder Recorder => m_recorder;
 
     /// <summary>Sets the run up on a host whose UI exists and observes its frames; with a script its pointer replaces the mouse.</summary>
-    public static ScriptedRun Attach(EngineHost host, PlayerOptions options, PlayerScript? script, Action<string>? screenshot, TextWriter stdout)
+    public static ScriptedRun Attach(EngineHost host, PlayerOptions options, PlayerScript? script, Action<string>? screenshot, int maxWaitFrames, TextWriter stdout)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
@@ -41,12 +41,17 @@ public sealed class ScriptedRun : IFrameObserver
         Engine.Core.Object.DontDestroyOnLoad(holder);
         var recorder = holder.AddComponent<RunRecorder>();
         var answers = options.ConfirmAll ? holder.AddComponent<ConfirmAllAnswers>() : null;
+        if (answers is not null)
+        {
+            answers.Recorder = recorder;
+        }
+
         PlayerScriptRunner? runner = null;
         if (script is not null)
         {
             var pointer = new ManualPointerInput();
             UISystem.For(runtime).UsePointer(pointer);
-            runner = new PlayerScriptRunner(script, runtime, pointer, screenshot, stdout);
+            runner = new PlayerScriptRunner(script, runtime, pointer, screenshot, stdout) { MaxWaitFrames = maxWaitFrames };
         }
 
         var run = new ScriptedRun(options, recorder, answers, runner);
@@ -75,18 +80,27 @@ public sealed class ScriptedRun : IFrameObserver
     {
         ArgumentNullException.ThrowIfNull(host);
         m_recorder.RecordFrame(step.TotalMilliseconds);
-        if (m_script is { IsDone: true })
+        if (m_script is { IsDone: true } || m_answers is { GaveUp: true })
         {
             host.RequestStop();
         }
     }
 
-    /// <summary>Writes the report and answers the exit code: a failed script wins over a clean end.</summary>
-    public int Finish(int frames, int exitCode, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Writes the report and answers the exit code: giving up on a failure, then a failed script, win
+    /// over a clean end; an unattended run (answers, no script) that ends without the game fails too.
+    /// </summary>
+    public int Finish(int frames, int exitCode, string? lastFailure, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
-        if (m_script is { Failure: { } failure })
+        var because = lastFailure is null ? string.Empty : ": " + lastFailure;
+        if (m_answers is { GaveUp: true } && exitCode == PlayerApp.EXIT_OK)
+        {
+            stderr.WriteLine($"Player: gave up after {m_answers.FailedTries} retries of a failure; the game was not reached{because}");
+            exitCode = PlayerApp.EXIT_GAME_NOT_REACHED;
+        }
+        else if (m_script is { Failure: { } failure })
         {
             stderr.WriteLine("Player: script failed: " + failure);
             exitCode = exitCode == PlayerApp.EXIT_OK ? PlayerApp.EXIT_SCRIPT_FAILED : exitCode;
@@ -95,6 +109,11 @@ public sealed class ScriptedRun : IFrameObserver
         {
             stderr.WriteLine($"Player: the run ended before the script did ({m_script.StepsDone} steps done).");
             exitCode = exitCode == PlayerApp.EXIT_OK ? PlayerApp.EXIT_SCRIPT_FAILED : exitCode;
+        }
+        else if (m_answers is not null && m_script is null && m_options.TextShots.Count == 0 && !m_options.Sample && !m_recorder.GameCreated && exitCode == PlayerApp.EXIT_OK)
+        {
+            stderr.WriteLine($"Player: the run ended before the game started (last patch state {m_recorder.LastPatchState}){because}");
+            exitCode = PlayerApp.EXIT_GAME_NOT_REACHED;
         }
 
         stdout.WriteLine($"Player: road reached {m_recorder.LastPatchState}, game created: {(m_recorder.GameCreated ? "yes" : "no")}");
