@@ -34,10 +34,12 @@ public sealed class PlayerOptions
         + "  --script FILE     play the steps of FILE (wait, absent, click, frames, screenshot, expect), then stop\n"
         + "  --report FILE     write on exit how far the road got (JSON: last patch state, game created, ...)\n"
         + "  --help            this text\n"
-        + "Each flag but --shot-on and --shot-on-match may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font.\n"
+        + "Each flag but --shot-on and --shot-on-match may be given once. VESSARO_FONT=/path/font.ttf overrides the system's Chinese font;\n"
+        + "VESSARO_WAIT_FRAMES=N sets the frames a script wait or a text shot may take (default 7200, 2 minutes).\n"
         + "Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),\n"
         + "            4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample),\n"
-        + "            6 a script step failed (its line is printed).";
+        + "            6 a script step failed (its line is printed), 7 the game was not reached (--confirm-all without a script,\n"
+        + "            or a failure retried 10 times), 8 the data folder is in use by another player.";
 
     /// <summary>Run without a window (the recording renderer draws nothing).</summary>
     public bool Headless { get; private set; }

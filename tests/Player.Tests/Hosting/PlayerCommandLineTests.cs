@@ -34,6 +34,8 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--content", "{dir}/missing"], 4, "Player: '{dir}/missing' holds no pack.v1.json" },
         { ["--frames", "1", "--data-dir", "{dir}/data", "--no-build", "--build", "{build}", "--screenshot", "{dir}/a-file/shot.png"], 1, "Player: cannot write the screenshot to {dir}/a-file/shot.png: {dir}/a-file is a file, not a folder" },
         { ["--frames", "1", "--data-dir", "{dir}/data", "--no-build", "--build", "{build}", "--screenshot", "{dir}"], 1, "Player: cannot write the screenshot to {dir}: it is a folder" },
+        { ["--headless", "--frames", "1", "--data-dir", "{dir}/a-file", "--no-build", "--build", "{build}"], 2, "Player: --data-dir {dir}/a-file cannot be a folder: {dir}/a-file is a file" },
+        { ["--headless", "--frames", "1", "--data-dir", "{dir}/a-file/device", "--no-build", "--build", "{build}"], 2, "Player: --data-dir {dir}/a-file/device cannot be a folder: {dir}/a-file is a file" },
     };
 
     [Theory]
@@ -64,7 +66,9 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
 
         Assert.Contains("Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),", stdout, StringComparison.Ordinal);
         Assert.Contains("4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample),", stdout, StringComparison.Ordinal);
-        Assert.Contains("6 a script step failed (its line is printed).", stdout, StringComparison.Ordinal);
+        Assert.Contains("6 a script step failed (its line is printed), 7 the game was not reached", stdout, StringComparison.Ordinal);
+        Assert.Contains("8 the data folder is in use by another player.", stdout, StringComparison.Ordinal);
+        Assert.Contains("VESSARO_WAIT_FRAMES=N", stdout, StringComparison.Ordinal);
     }
 
     [Fact]
