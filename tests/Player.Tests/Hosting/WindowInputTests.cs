@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
 using Engine.Testing;
-using Player.Tests.Road;
+using Player.Tests.Scripting;
 
 namespace Player.Tests.Hosting;
 
@@ -76,7 +76,7 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
         Directory.CreateDirectory(m_dir);
         var data = Path.Combine(m_dir, "data");
         var setup = Path.Combine(m_dir, "setup.txt");
-        File.WriteAllLines(setup, [.. RoadScripts.SeeGame(2), .. RoadScripts.DownloadPackage(2), "expect Menu/LevelCount 6 levels (2 bonus)"]);
+        File.WriteAllLines(setup, [.. PlayerScripts.SeeGame(2), .. PlayerScripts.DownloadPackage(2), "expect Menu/LevelCount 6 levels (2 bonus)"]);
         var installed = PlayerProcess.Run(["--headless", "--reset", "--confirm-all", "--data-dir", data, "--no-build", "--build", m_demo.BuildFolder, "--script", setup], underXvfb: false);
         Assert.True(installed.ExitCode == 0, $"setup exit {installed.ExitCode}: {installed.Stdout} {installed.Stderr}");
 
