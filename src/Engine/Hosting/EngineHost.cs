@@ -66,17 +66,34 @@ public abstract class EngineHost : IDisposable
     /// <summary>Runs one frame of the given delta, or of the pacer's next one.</summary>
     public void Step(float? delta = null)
     {
+        if (m_observers.Count == 0)
+        {
+            // The plain frame stays as small as the loop itself: steady-frame tests measure it.
+            Tick(delta ?? Pacer.Next());
+            return;
+        }
+
+        ObservedStep(delta);
+    }
+
+    private void Tick(float dt)
+    {
+        m_manualClock?.Advance(dt);
+        Runtime.Loop.Tick(dt);
+        FramesRun++;
+    }
+
+    private void ObservedStep(float? delta)
+    {
         for (var i = 0; i < m_observers.Count; i++)
         {
             m_observers[i].BeforeFrame(this);
         }
 
         var dt = delta ?? Pacer.Next();
-        m_manualClock?.Advance(dt);
         var started = Stopwatch.GetTimestamp();
-        Runtime.Loop.Tick(dt);
+        Tick(dt);
         var step = Stopwatch.GetElapsedTime(started);
-        FramesRun++;
         for (var i = 0; i < m_observers.Count; i++)
         {
             m_observers[i].AfterFrame(this, step);
