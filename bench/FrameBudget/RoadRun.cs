@@ -9,7 +9,6 @@ using Brindle.Logic;
 using Brindle.ResourcesMgr;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Loop;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.Testing;
@@ -25,9 +24,10 @@ namespace FrameBudget;
 /// <summary>
 /// One start of the app, as the desktop host runs it headless: the launch scene from the app package,
 /// the patch flow against a server, the download question confirmed through the dialog, the game.
-/// Every frame is paced to 60 Hz on the wall clock; only the frame's own step is timed.
+/// Every frame is paced to 60 Hz on the wall clock by the engine host; this run observes its frames,
+/// so only the frame's own step is timed.
 /// </summary>
-public sealed class RoadRun
+public sealed class RoadRun : IFrameObserver
 {
     public const float FRAME_DELTA = 1f / 60f;
 
@@ -45,6 +45,10 @@ public sealed class RoadRun
     private readonly List<FrameIo> m_io = new(1 << 16);
     private ResPatchMain? m_main;
     private ResPatchView? m_view;
+    private ThreadIoCounters? m_counters;
+    private (long Reads, long Writes, long BytesRead, long BytesWritten) m_lastIo;
+    private int m_lastCollections;
+    private long m_allocatedBefore;
 
     /// <summary>Frame steps in stopwatch ticks, in frame order.</summary>
     public IReadOnlyList<long> Ticks => m_ticks;
@@ -80,13 +84,10 @@ public sealed class RoadRun
     /// <summary>Runs the road until <paramref name="gameFrames"/> frames of the game ran; false (with <see cref="Failure"/>) if it did not get there.</summary>
     public bool Run(string appPackage, string serverUrl, string dataRoot, int gameFrames, double timeoutSeconds)
     {
-        var clock = new ManualClock();
-        using var runtime = new EngineRuntime(new EngineOptions
-        {
-            Clock = clock,
-            Folders = AppFolders.UnderRoot(dataRoot),
-            App = new AppInfo { ProductName = "Vessaro" },
-        });
+        using var host = new HeadlessHost(
+            new EngineOptions { Folders = AppFolders.UnderRoot(dataRoot), App = new AppInfo { ProductName = "Vessaro" } },
+            new FramePacer(FramePacing.WallClock, FRAME_DELTA));
+        var runtime = host.Runtime;
         UISystem.For(runtime).UseRenderer(new HeadlessRenderer(1280, 720));
         AppPackage.Mount(runtime, appPackage);
         runtime.App.Settings[ResPatchMain.SETTING_HOST_KEY] = serverUrl;
@@ -102,38 +103,20 @@ public sealed class RoadRun
         }
 
         using var io = new ThreadIoCounters();
-        var last = io.Sample();
-        var lastCollections = GC.CollectionCount(0);
-        var pace = Stopwatch.StartNew();
+        m_counters = io;
+        m_lastIo = io.Sample();
+        m_lastCollections = GC.CollectionCount(0);
+        host.AddObserver(this);
         var inGame = 0;
-        for (var frame = 0; inGame < gameFrames; frame++)
+        while (inGame < gameFrames)
         {
-            var ahead = TimeSpan.FromSeconds(frame * (double)FRAME_DELTA) - pace.Elapsed;
-            if (ahead > TimeSpan.Zero)
-            {
-                Thread.Sleep(ahead);
-            }
-
-            if (pace.Elapsed.TotalSeconds > timeoutSeconds)
+            if (host.Pacer.Elapsed.TotalSeconds > timeoutSeconds)
             {
                 Failure = "the game was not reached in " + timeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s (last phase " + PhaseName(m_phases.Count > 0 ? m_phases[^1] : 0) + ")";
                 return false;
             }
 
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            clock.Advance(FRAME_DELTA);
-            runtime.Loop.Tick(FRAME_DELTA);
-            var ticks = Stopwatch.GetTimestamp() - start;
-            m_bytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
-            m_ticks.Add(ticks);
-            var now = io.Sample();
-            var collections = GC.CollectionCount(0);
-            // A collection run on this thread reads the system's memory status (/proc/meminfo): its calls are told apart.
-            m_io.Add(new FrameIo(now.Reads - last.Reads, now.Writes - last.Writes, now.BytesRead - last.BytesRead, now.BytesWritten - last.BytesWritten,
-                collections - lastCollections));
-            last = now;
-            lastCollections = collections;
+            host.Step();
             var phase = Phase();
             m_phases.Add(phase);
             inGame += phase == PHASE_GAME ? 1 : 0;
@@ -145,6 +128,23 @@ public sealed class RoadRun
 
         GameText = FindGameText(runtime);
         return true;
+    }
+
+    /// <summary>Notes the bytes allocated so far, before the host paces and steps the frame.</summary>
+    public void BeforeFrame(EngineHost host) => m_allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Records the frame's step time, its allocations and its system calls.</summary>
+    public void AfterFrame(EngineHost host, TimeSpan step)
+    {
+        m_bytes.Add(GC.GetAllocatedBytesForCurrentThread() - m_allocatedBefore);
+        m_ticks.Add((long)(step.TotalSeconds * Stopwatch.Frequency));
+        var now = m_counters!.Sample();
+        var collections = GC.CollectionCount(0);
+        // A collection run on this thread reads the system's memory status (/proc/meminfo): its calls are told apart.
+        m_io.Add(new FrameIo(now.Reads - m_lastIo.Reads, now.Writes - m_lastIo.Writes, now.BytesRead - m_lastIo.BytesRead, now.BytesWritten - m_lastIo.BytesWritten,
+            collections - m_lastCollections));
+        m_lastIo = now;
+        m_lastCollections = collections;
     }
 
     private int Phase()
