@@ -11,7 +11,8 @@ namespace DeltaBench;
 
 /// <summary>
 /// The delta codec from the command line, for bench/delta-vs-peers.sh: "cases" writes the old and new bundles of
-/// cases a-d, "make" and "apply" run the codec once, "load" opens a bundle and reads its text assets.
+/// cases a-d, "make" and "apply" run the codec once, "load" opens a bundle and reads its text assets;
+/// "road-make" and "road-run" a patch of a scaled build with and without deltas.
 /// </summary>
 public static class Program
 {
@@ -19,7 +20,9 @@ public static class Program
         "usage: DeltaBench cases --out DIR [--mib N] [--stored]\n"
         + "       DeltaBench make OLD NEW DELTA [--level N]\n"
         + "       DeltaBench apply OLD DELTA OUT SIZE [--repeat N]\n"
-        + "       DeltaBench load BUNDLE [--reps N]";
+        + "       DeltaBench load BUNDLE [--reps N]\n"
+        + "       DeltaBench road-make --www WWW --device DEV [--level N]\n"
+        + "       DeltaBench road-run --url BASE --device DEV --work DIR [--mode whole|delta]";
 
     public static int Main(string[] args)
     {
@@ -31,6 +34,10 @@ public static class Program
                 "make" when args.Length >= 4 => Make(args),
                 "apply" when args.Length >= 5 => Apply(args),
                 "load" when args.Length >= 2 => Load(args),
+                "road-make" when Flag(args, "--www") is { } www && Flag(args, "--device") is { } device =>
+                    RoadMake(www, device, int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture)),
+                "road-run" when Flag(args, "--url") is { } url && Flag(args, "--device") is { } device && Flag(args, "--work") is { } work =>
+                    Road.Run(url, device, work, Flag(args, "--mode") == "delta"),
                 _ => Usage(),
             };
         }
@@ -39,6 +46,12 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
+    }
+
+    private static int RoadMake(string www, string device, int level)
+    {
+        Road.Make(www, device, level);
+        return 0;
     }
 
     private static int Usage()
