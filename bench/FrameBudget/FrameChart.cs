@@ -27,7 +27,7 @@ public static class FrameChart
     private static readonly string[] s_bands =
         ["#dfe8fa", "#fbe3c8", "#d6f0df", "#eedcf3", "#f9d9de", "#d5eef1", "#f4edc4", "#e4e4e4", "#e9f2d0", "#f3dccb", "#d9e0f0", "#f0d5e8", "#cfe9d9", "#f7e0b5"];
 
-    public static void Write(string path, string title, RoadResult patch, RoadResult upToDate)
+    public static void Write(string path, string title, StartRunResult patch, StartRunResult upToDate)
     {
         ArgumentNullException.ThrowIfNull(patch);
         ArgumentNullException.ThrowIfNull(upToDate);
@@ -59,14 +59,14 @@ public static class FrameChart
 
             var x0 = X(start);
             var x1 = X(end);
-            svg.Append(inv, $"<rect x=\"{x0:0.##}\" y=\"{TOP}\" width=\"{Math.Max(0.5, x1 - x0):0.##}\" height=\"{plotH}\" fill=\"{colour}\"><title>{E(RoadRun.PhaseName(phase))}: frames {start}-{end - 1}</title></rect>\n");
+            svg.Append(inv, $"<rect x=\"{x0:0.##}\" y=\"{TOP}\" width=\"{Math.Max(0.5, x1 - x0):0.##}\" height=\"{plotH}\" fill=\"{colour}\"><title>{E(StartRun.PhaseName(phase))}: frames {start}-{end - 1}</title></rect>\n");
         }
 
         var lx = LEFT;
         var ly = HEIGHT - BOTTOM + 34;
         foreach (var (phase, colour) in colours)
         {
-            var name = RoadRun.PhaseName(phase);
+            var name = StartRun.PhaseName(phase);
             var width = 22 + (name.Length * 6.2);
             if (lx + width > WIDTH - RIGHT)
             {

@@ -11,13 +11,13 @@ using Packer;
 namespace FrameBudget;
 
 /// <summary>
-/// Times every frame step of the whole road at 60 Hz headless: a v1 app patched to a scaled-up v2 on
-/// the dev server (and nginx), beside the same road started again with nothing to patch.
+/// Times every frame step of a whole start at 60 Hz headless: a v1 app patched to a scaled-up v2 on
+/// the dev server (and nginx), beside the same app started again with nothing to patch.
 /// </summary>
 public static class Program
 {
     public const int EXIT_OK = 0;
-    public const int EXIT_ROAD_FAILED = 1;
+    public const int EXIT_START_FAILED = 1;
     public const int EXIT_USAGE = 2;
     public const int EXIT_NO_CONTENT = 4;
 
@@ -28,7 +28,7 @@ public static class Program
     {
         try
         {
-            return args.Length > 0 && args[0] == "road" ? RoadMain(args) : BenchMain(args);
+            return args.Length > 0 && args[0] == "start" ? StartMain(args) : BenchMain(args);
         }
         catch (ArgumentException e)
         {
@@ -141,9 +141,9 @@ public static class Program
                         }
 
                         Say($"{name}, run {run}: v1 -> v2 patch");
-                        var patch = Road(content.App.AppPackagePath!, url, data, "patch", gameFrames, timeout);
+                        var patch = PlayStart(content.App.AppPackagePath!, url, data, "patch", gameFrames, timeout);
                         Say($"{name}, run {run}: the same start again, up to date");
-                        var upToDate = Road(content.App.AppPackagePath!, url, data, "up-to-date", gameFrames, timeout);
+                        var upToDate = PlayStart(content.App.AppPackagePath!, url, data, "up-to-date", gameFrames, timeout);
                         if (Report(name, run, patch, upToDate))
                         {
                             Directory.CreateDirectory(charts);
@@ -166,7 +166,7 @@ public static class Program
                 }
             }
 
-            return failed ? EXIT_ROAD_FAILED : EXIT_OK;
+            return failed ? EXIT_START_FAILED : EXIT_OK;
         }
         finally
         {
@@ -184,7 +184,7 @@ public static class Program
     }
 
     // Each start runs in its own process, as a person's would: nothing warm is carried over.
-    private static RoadResult Road(string appPackage, string url, string data, string label, int gameFrames, double timeout)
+    private static StartRunResult PlayStart(string appPackage, string url, string data, string label, int gameFrames, double timeout)
     {
         var output = data + "." + label + ".tsv";
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
@@ -195,7 +195,7 @@ public static class Program
 
         foreach (var a in new[]
         {
-            "road", "--app", appPackage, "--server", url, "--data", data, "--out", output,
+            "start", "--app", appPackage, "--server", url, "--data", data, "--out", output,
             "--game-frames", gameFrames.ToString(CultureInfo.InvariantCulture), "--timeout", timeout.ToString(CultureInfo.InvariantCulture),
         })
         {
@@ -204,10 +204,10 @@ public static class Program
 
         using var child = Process.Start(start)!;
         child.WaitForExit();
-        return RoadResult.Read(output, child.ExitCode);
+        return StartRunResult.Read(output, child.ExitCode);
     }
 
-    private static bool Report(string server, int run, RoadResult patch, RoadResult upToDate)
+    private static bool Report(string server, int run, StartRunResult patch, StartRunResult upToDate)
     {
         var ok = true;
         foreach (var (label, road, wantsQuestion) in new[] { ("patch", patch, true), ("up to date", upToDate, false) })
@@ -249,24 +249,24 @@ public static class Program
                 var s = road.Of(phase);
                 var io = road.Io(phase);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {RoadRun.PhaseName(phase),-34} {s.Frames,6} {s.LongestMs,9:0.00} {s.P99Ms,8:0.00} {s.MedianMs,8:0.00} {road.MostAllocated(phase),10} {road.SteadyAllocated(phase),10}   {io.Frames,5} {io.WithoutCollection,5} {io.Reads,5} {io.Writes,5} {io.BytesRead,9} {io.BytesWritten,7}"));
+                    $"  {StartRun.PhaseName(phase),-34} {s.Frames,6} {s.LongestMs,9:0.00} {s.P99Ms,8:0.00} {s.MedianMs,8:0.00} {road.MostAllocated(phase),10} {road.SteadyAllocated(phase),10}   {io.Frames,5} {io.WithoutCollection,5} {io.Reads,5} {io.Writes,5} {io.BytesRead,9} {io.BytesWritten,7}"));
             }
 
             Console.WriteLine("  longest frames: " + string.Join(", ", road.Longest(5).Select(f =>
-                string.Create(CultureInfo.InvariantCulture, $"#{f.Frame} {RoadRun.PhaseName(f.Phase)} {FrameStats.Ms(f.Ticks):0.0} ms"))));
+                string.Create(CultureInfo.InvariantCulture, $"#{f.Frame} {StartRun.PhaseName(f.Phase)} {FrameStats.Ms(f.Ticks):0.0} ms"))));
         }
 
         return true;
     }
 
-    private static void Line(string label, RoadResult road)
+    private static void Line(string label, StartRunResult road)
     {
         var s = road.Whole;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label,-12} {s.Frames,6} {s.Frames / 60.0,9:0.0} {s.LongestMs,10:0.00} {s.P99Ms,8:0.00} {s.MedianMs,10:0.000} {road.DownloadedBytes / (1024.0 * 1024),8:0.0} MiB"));
     }
 
-    private static int RoadMain(string[] args)
+    private static int StartMain(string[] args)
     {
         string? app = null, server = null, data = null, output = null;
         var gameFrames = 600;
@@ -290,10 +290,10 @@ public static class Program
             throw new ArgumentException("road needs --app, --server, --data and --out");
         }
 
-        var road = new RoadRun();
+        var road = new StartRun();
         var ok = road.Run(app, server, data, gameFrames, timeout);
-        RoadResult.Write(output, road);
-        return ok ? EXIT_OK : EXIT_ROAD_FAILED;
+        StartRunResult.Write(output, road);
+        return ok ? EXIT_OK : EXIT_START_FAILED;
     }
 
     private static void Say(string line) => Console.WriteLine("FrameBudget: " + line);

@@ -7,7 +7,7 @@ using System.Linq;
 namespace FrameBudget;
 
 /// <summary>A road's frames as its process wrote them: step ticks, bytes allocated, phase and main-thread I/O per frame.</summary>
-public sealed class RoadResult
+public sealed class StartRunResult
 {
     private readonly List<(long Ticks, long Bytes, int Phase, FrameIo Io)> m_frames = new();
 
@@ -52,7 +52,7 @@ public sealed class RoadResult
     public IEnumerable<(int Frame, long Ticks, int Phase)> Longest(int count) =>
         m_frames.Select((f, i) => (i, f.Ticks, f.Phase)).OrderByDescending(f => f.Ticks).Take(count);
 
-    public static void Write(string path, RoadRun road)
+    public static void Write(string path, StartRun road)
     {
         ArgumentNullException.ThrowIfNull(road);
         using var writer = new StreamWriter(path);
@@ -68,9 +68,9 @@ public sealed class RoadResult
         }
     }
 
-    public static RoadResult Read(string path, int exitCode)
+    public static StartRunResult Read(string path, int exitCode)
     {
-        var result = new RoadResult();
+        var result = new StartRunResult();
         if (!File.Exists(path))
         {
             result.Failure = "the road's process ended with " + exitCode.ToString(CultureInfo.InvariantCulture) + " and wrote no frames";

@@ -27,7 +27,7 @@ namespace FrameBudget;
 /// Every frame is paced to 60 Hz on the wall clock by the engine host; this run observes its frames,
 /// so only the frame's own step is timed.
 /// </summary>
-public sealed class RoadRun : IFrameObserver
+public sealed class StartRun : IFrameObserver
 {
     public const float FRAME_DELTA = 1f / 60f;
 
