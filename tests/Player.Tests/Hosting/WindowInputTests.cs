@@ -60,10 +60,11 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
 
     // The level list after the bonus levels came: rows 70 pixels apart from y 216, six rows in a
     // viewport that shows five and a bit. At y 545 sits row 5 before the list moves and row 6 once it
-    // is scrolled to its end, so the click opens the bonus level "Grand Deck" only if the list moved.
+    // is scrolled, so the click opens the bonus level "Grand Deck" only if the list moved ("Twin Stars" if not).
     [Theory]
-    [InlineData("wheel", "xdotool mousemove 490 400; for k in 1 2 3 4 5; do xdotool click 5; sleep 0.1; done")]
-    [InlineData("drag", "xdotool mousemove 490 420 mousedown 1; for y in 410 400 390 370 350 330 310 290 270 250; do sleep 0.1; xdotool mousemove 490 $y; done; sleep 0.3; xdotool mouseup 1")]
+    // Each notch and each step of the drag a few frames apart even on a loaded machine.
+    [InlineData("wheel", "xdotool mousemove 490 400; for k in 1 2 3 4 5; do xdotool click 5; sleep 0.3; done")]
+    [InlineData("drag", "xdotool mousemove 490 420 mousedown 1; for y in 410 400 390 370 350 330 310 290 270 250; do sleep 0.15; xdotool mousemove 490 $y; done; sleep 0.5; xdotool mouseup 1")]
     public void The_level_list_scrolls_to_bonus_level_6_with_real_mouse_input(string gesture, string xdotool)
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64
@@ -88,12 +89,12 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
         var menu = Path.Combine(m_dir, "menu.png");
         var log = Path.Combine(m_dir, "player.log");
         var script = string.Join('\n',
-            "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DATA\" --no-build --build \"$BUILD\" --shot-on '6 levels (2 bonus)' \"$MENU\" --shot-on-match '(?<!6\\. )Bonus: Grand Deck' \"$BOARD\" > \"$LOG\" 2>&1 &",
+            "\"$DOTNET\" \"$PLAYER\" --data-dir \"$DATA\" --no-build --build \"$BUILD\" --shot-on '6 levels (2 bonus)' \"$MENU\" --shot-on-match '(?<![0-9]\\. )Bonus: (Twin Stars|Grand Deck)Moves' \"$BOARD\" > \"$LOG\" 2>&1 &",
             "P=$!",
             "for i in $(seq 900); do [ -f \"$MENU\" ] && break; sleep 0.1; done",
-            "sleep 1",
-            xdotool,
             "sleep 2",
+            xdotool,
+            "sleep 3",
             "xdotool mousemove 490 545 click 1",
             "for i in $(seq 300); do [ -f \"$BOARD\" ] && break; sleep 0.1; done",
             "kill $P 2>/dev/null",
@@ -111,6 +112,9 @@ public sealed class WindowInputTests : IDisposable, IClassFixture<DemoBuildFixtu
         Assert.True(code == 0, $"exit {code}: {stdout} {stderr}");
         var played = File.ReadAllText(log);
         Assert.True(File.Exists(menu), $"the level list with the bonus levels never showed: {played}");
-        Assert.True(File.Exists(board), $"the click after the {gesture} did not open bonus level 6 (the list did not move): {played}");
+        // The board of either bonus level ends the run: level 5's means the list had not moved.
+        Assert.True(File.Exists(board), $"the click after the {gesture} opened no bonus level: {played}");
+        Assert.False(played.Contains("Bonus: Twin StarsMoves", StringComparison.Ordinal), $"the click after the {gesture} opened bonus level 5: the list did not move: {played}");
+        Assert.Contains("Bonus: Grand DeckMoves", played, StringComparison.Ordinal);
     }
 }
