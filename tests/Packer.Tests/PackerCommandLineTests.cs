@@ -88,6 +88,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["diff", "{dir}/twice", "{build}"], "error: a damaged patch catalog: {dir}/twice/res_patch_catalog.bin (" },
         { ["dump", "deltas", "{catalog}"], "error: not a delta index: {catalog}" },
         { ["build", "{dir}/key.json", "--delta-from", "{dir}"], "error: not a build folder (no res_patch_catalog.bin): {dir}" },
+        { ["build", "{dir}/key.json", "--out", "{build}", "--delta-from", "{build}"], "error: --delta-from {build} is the CDN folder this build replaces: copy the older build elsewhere first" },
     };
 
     [Theory]

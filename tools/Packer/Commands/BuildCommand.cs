@@ -43,7 +43,7 @@ public static class BuildCommand
                 SigningKeyPath = parse.GetValue(signingKey),
                 Progress = parse.GetValue(quiet) ? null : writer.WriteLine,
             };
-            var bases = DeltaStep.Bases(parse.GetValue(deltaFrom) ?? []);
+            var bases = DeltaStep.Bases(parse.GetValue(deltaFrom) ?? [], options.OutputRoot);
             var result = PackBuilder.Build(PackDescription.Load(parse.GetRequiredValue(description)), options);
             if (bases.Count > 0 && result.CdnFolder is not null)
             {

@@ -8,13 +8,23 @@ namespace Packer.Delta;
 /// <summary>The build's delta step: older builds named on the command line, then the deltas of the new CDN folder.</summary>
 public static class DeltaStep
 {
-    /// <summary>The resource roots of the named builds, checked before anything is built.</summary>
-    public static List<string> Bases(IReadOnlyList<string> folders)
+    /// <summary>
+    /// The resource roots of the named builds, checked before anything is built; a build inside the CDN folder this
+    /// build replaces is refused, since its bytes would be gone before the deltas are made.
+    /// </summary>
+    public static List<string> Bases(IReadOnlyList<string> folders, string outputRoot)
     {
+        var replaced = Path.GetFullPath(Path.Combine(outputRoot, Build.BuildLayout.CDN_FOLDER)) + Path.DirectorySeparatorChar;
         var roots = new List<string>(folders.Count);
         foreach (var folder in folders)
         {
-            roots.Add(ResourceRoot(folder) ?? throw new PackException("not a build folder (no " + ConstValue.CATALOG_FILE_NAME + "): " + Path.GetFullPath(folder)));
+            var root = ResourceRoot(folder) ?? throw new PackException("not a build folder (no " + ConstValue.CATALOG_FILE_NAME + "): " + Path.GetFullPath(folder));
+            if ((Path.GetFullPath(root) + Path.DirectorySeparatorChar).StartsWith(replaced, System.StringComparison.Ordinal))
+            {
+                throw new PackException("--delta-from " + Path.GetFullPath(folder) + " is the CDN folder this build replaces: copy the older build elsewhere first");
+            }
+
+            roots.Add(root);
         }
 
         return roots;
