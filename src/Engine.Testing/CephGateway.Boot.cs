@@ -141,32 +141,20 @@ public sealed partial class CephGateway
 
     private void Tool(string tool, params string[] args)
     {
-        var info = new ProcessStartInfo(Which(tool)!)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = DataFolder,
-        };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
         Step(tool);
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + tool);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(s_startTimeout))
+        ToolRun run;
+        try
         {
-            process.Kill();
-            process.WaitForExit();
-            throw new InvalidOperationException($"{tool} {string.Join(' ', args)} did not finish within {s_startTimeout.TotalSeconds:0} s ({m_steps}; logs in {DataFolder})");
+            run = ChildProcess.Run(ChildProcess.Describe(Which(tool)!, args, workingDirectory: DataFolder), s_startTimeout);
+        }
+        catch (TimeoutException e)
+        {
+            throw new InvalidOperationException($"{e.Message} ({m_steps}; logs in {DataFolder})", e);
         }
 
-        if (process.ExitCode != 0)
+        if (run.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{tool} failed ({process.ExitCode}): {(stderr.GetAwaiter().GetResult() + stdout.GetAwaiter().GetResult()).Trim()}");
+            throw new InvalidOperationException($"{tool} failed ({run.ExitCode}): {(run.Stderr + run.Stdout).Trim()}");
         }
 
     }

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Linq;
@@ -209,20 +208,7 @@ public sealed partial class CephGateway : IDisposable
         }
     }
 
-    private static string? Which(string tool)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Concat(["/usr/bin", "/usr/sbin"]))
-        {
-            var candidate = Path.Combine(folder, tool);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    private static string? Which(string tool) => ChildProcess.Find(tool, Path.Combine("/usr/bin", tool), Path.Combine("/usr/sbin", tool));
 
     private static int FreePort()
     {

@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 using System.Linq;
 
@@ -26,10 +25,7 @@ public static class HeadlessChromium
             return File.Exists(set) ? set : null;
         }
 
-        var path = Environment.GetEnvironmentVariable("PATH") ?? string.Empty;
-        return path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .SelectMany(folder => s_names.Select(name => Path.Combine(folder, name)))
-            .FirstOrDefault(File.Exists);
+        return s_names.Select(name => ChildProcess.Find(name)).FirstOrDefault(found => found is not null);
     }
 
     /// <summary>Draws <paramref name="url"/> in a window of the given size and writes it as PNG to <paramref name="pngPath"/>.</summary>
@@ -54,44 +50,14 @@ public static class HeadlessChromium
         Directory.CreateDirectory(profile);
         try
         {
-            var start = new ProcessStartInfo(binary)
+            string[] flags = ["--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile];
+            var run = ChildProcess.Run(ChildProcess.Describe(binary, [.. flags, .. IsRoot() ? ["--no-sandbox"] : Array.Empty<string>(), .. extra, url]), timeout ?? TimeSpan.FromSeconds(60));
+            if (run.ExitCode != 0)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var flag in new[] { "--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile })
-            {
-                start.ArgumentList.Add(flag);
+                throw new InvalidOperationException($"chromium exited {run.ExitCode} on {url}: {run.Stderr}");
             }
 
-            if (IsRoot())
-            {
-                start.ArgumentList.Add("--no-sandbox");
-            }
-
-            foreach (var flag in extra)
-            {
-                start.ArgumentList.Add(flag);
-            }
-
-            start.ArgumentList.Add(url);
-            using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + binary);
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            var limit = timeout ?? TimeSpan.FromSeconds(60);
-            if (!process.WaitForExit(limit))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"chromium did not finish {url} within {limit.TotalSeconds:0} s");
-            }
-
-            if (process.ExitCode != 0)
-            {
-                throw new InvalidOperationException($"chromium exited {process.ExitCode} on {url}: {stderr.GetAwaiter().GetResult()}");
-            }
-
-            return stdout.GetAwaiter().GetResult();
+            return run.Stdout;
         }
         finally
         {

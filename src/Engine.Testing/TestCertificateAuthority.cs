@@ -1,5 +1,4 @@
 using System;
-using System.Diagnostics;
 using System.IO;
 
 namespace Engine.Testing;
@@ -56,48 +55,15 @@ public sealed class TestCertificateAuthority : IDisposable
 
     public void Dispose() => m_folder.Dispose();
 
-    private static string? FindOpenSsl()
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(folder, "openssl");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
+    private static string? FindOpenSsl() => ChildProcess.Find("openssl");
 
     private static void OpenSsl(string workFolder, params string[] args)
     {
         var binary = FindOpenSsl() ?? throw new InvalidOperationException("openssl is not installed (looked in PATH); install it, e.g. 'apt-get install openssl'.");
-        var info = new ProcessStartInfo(binary)
+        var run = ChildProcess.Run(ChildProcess.Describe(binary, args, workingDirectory: workFolder), TimeSpan.FromSeconds(30));
+        if (run.ExitCode != 0)
         {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            WorkingDirectory = workFolder,
-        };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("openssl could not be started: " + binary);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEnd();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
-        {
-            process.Kill();
-            throw new InvalidOperationException("openssl " + args[0] + " did not end in 30 s");
-        }
-
-        _ = stdout.Result;
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException("openssl " + args[0] + " failed (exit " + process.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + stderr.Trim());
+            throw new InvalidOperationException("openssl " + args[0] + " failed (exit " + run.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): " + run.Stderr.Trim());
         }
     }
 }
