@@ -78,6 +78,34 @@ public sealed class EdgeRoad : IDisposable
         Retries = 0,
     });
 
+    /// <summary>
+    /// Puts other bytes of the same size at every key of <paramref name="path"/> (below the catalogs' folder) in version
+    /// <paramref name="version"/>: its path, its "//" key and its object, so every download of it fails its CRC-32.
+    /// </summary>
+    public async Task Spoil(S3Location target, string version, string path)
+    {
+        var file = Path.Combine(Builds.CdnRoot(version), ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH, path);
+        var bytes = File.ReadAllBytes(file);
+        var folder = ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH + "/";
+        var other = Array.ConvertAll(bytes, b => (byte)~b);
+        using var client = new Amazon.S3.AmazonS3Client(
+            new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY),
+            new Amazon.S3.AmazonS3Config
+            {
+                ServiceURL = Server.Endpoint.ToString(),
+                ForcePathStyle = true,
+                AuthenticationRegion = "us-east-1",
+                RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
+                ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+            });
+        var keys = new[] { folder + path, folder + "/" + path, folder + ResourcesPacker.Datas.ContentObjects.Key(path, Engine.Checksums.Crc32.Append(0, bytes), bytes.Length) };
+        foreach (var key in keys)
+        {
+            using var body = new MemoryStream(other);
+            await client.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest { BucketName = target.Bucket, Key = target.Key(key), InputStream = body });
+        }
+    }
+
     /// <summary>One release action on the target, as the command line runs it.</summary>
     public Task<Packer.Release.ReleaseStatus> Release(S3Location target, Packer.Release.ReleaseAction action, double percent = 0, System.Collections.Generic.IReadOnlyDictionary<string, System.Collections.Generic.IReadOnlyList<string>>? cohorts = null) =>
         Packer.Release.Releaser.RunAsync(

@@ -117,6 +117,37 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     }
 
     [Fact]
+    public async Task A_patch_that_failed_part_way_then_the_installed_version_published_again_runs_that_version_whole()
+    {
+        var target = road.NewTarget();
+        var sandbox = road.NewSandbox();
+        await road.Publish("v1", target);
+        using var edge = road.StartEdge(target);
+        Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
+
+        // v2 goes up with one archive it changes spoiled: the others land and are extracted, that one keeps failing its CRC-32.
+        await road.Publish("v2", target);
+        var v1 = ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v1")));
+        var v2 = ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v2")));
+        var archives = ContentObjects.Files(v2).Where(f => f.UrlPath.EndsWith(".zip", StringComparison.Ordinal))
+            .Where(f => !ContentObjects.Files(v1).Any(o => o.UrlPath == f.UrlPath && o.Crc == f.Crc)).ToList();
+        Assert.True(archives.Count > 1);
+        await road.Spoil(target, "v2", archives[0].UrlPath);
+
+        var gaveUp = Start(edge, sandbox, maxRetries: 1, expectWhole: false);
+        Assert.Equal(("1.0.0", 2), gaveUp);
+        var data = Directory.GetDirectories(sandbox, "*", SearchOption.AllDirectories).First(d => File.Exists(Path.Combine(d, ConstValue.CATALOG_FILE_NAME)));
+        Assert.True(File.Exists(Path.Combine(data, global::ResourcesPacker.StateMachines.PatchJournal.FILE_NAME)), "the unfinished patch left no journal");
+        var mixed = FileIntegrityCheck.InstalledFiles(v1, null).Where(f => File.Exists(Path.Combine(data, f.FilePath)) && Utils.GetFileCrc32(Path.Combine(data, f.FilePath)) != f.Hash).Select(f => f.FilePath).ToList();
+        Assert.True(mixed.Count > 0, "the failed patch left no file of v2 under v1's catalog: " + string.Join(", ", archives.Select(a => a.UrlPath)));
+
+        // v1 published again: the next start brings the files v2 left back to v1's bytes and runs v1 whole (checked by CRC-32).
+        await road.Publish("v1", target);
+        Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
+        Assert.False(File.Exists(Path.Combine(data, global::ResourcesPacker.StateMachines.PatchJournal.FILE_NAME)));
+    }
+
+    [Fact]
     public async Task A_rollout_to_ten_percent_and_a_cohort_reaches_those_devices_whole_and_a_halt_sends_them_back()
     {
         var target = road.NewTarget();
@@ -152,7 +183,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     /// checked whole (its catalog as published and every installed file's CRC-32 as the catalog says), and how
     /// often the download failed.
     /// </summary>
-    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null)
+    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null, bool expectWhole = true)
     {
         var url = edge.BaseUrl + "/";
         using var rig = new FlowRig(road.Builds.AppPackage, url, url, sandboxRoot: sandbox);
@@ -212,7 +243,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         Assert.True(timedOut is null, $"the start neither reached the game nor gave up in {clock.Elapsed.TotalSeconds:0} s");
         Assert.Empty(rig.ErrorFiles());
         Assert.Equal(!gaveUp, CountingEnterGame.Entered > 0);
-        return (InstalledWhole(rig.DataPath), failures);
+        return (expectWhole ? InstalledWhole(rig.DataPath) : ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(rig.DataPath, ConstValue.CATALOG_FILE_NAME))).VersionString, failures);
     }
 
     private string InstalledWhole(string dataPath)

@@ -95,6 +95,7 @@ public sealed partial class DownloadPatchResState : IResPatchState
             return;
         }
 
+        JournalPatch(context);
         m_downloadFiles.Clear();
         ResPatchDiff.AddServerFiles(context.PrepareDownloadFiles, m_downloadFiles);
 

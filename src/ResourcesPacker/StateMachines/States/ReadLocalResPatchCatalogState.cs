@@ -9,7 +9,7 @@ using ResourcesPacker.Utilities;
 namespace ResourcesPacker.StateMachines.States;
 
 /// <summary>Reads the catalog of the installed resources: the writable copy, else the one in the package.</summary>
-public sealed class ReadLocalResPatchCatalogState : IResPatchState
+public sealed partial class ReadLocalResPatchCatalogState : IResPatchState
 {
     private WebRequest? m_request;
     private WebRequestAsyncOperation? m_asyncOperation;
@@ -101,6 +101,7 @@ public sealed class ReadLocalResPatchCatalogState : IResPatchState
             }
         }
 
+        SettleUnfinishedPatch(context.OldResPatchCatalog);
         var events = ResPatchEventSystem.Instance;
         if (context.OldResPatchCatalog is { } catalog)
         {

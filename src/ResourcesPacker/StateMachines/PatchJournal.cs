@@ -1,0 +1,91 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using Engine.Storage;
+using ResourcesPacker.Datas;
+using ResourcesPacker.Utilities;
+
+namespace ResourcesPacker.StateMachines;
+
+/// <summary>
+/// What an unfinished patch may have written. Before a patch to a new catalog downloads, the journal lists every plain
+/// file the patch changes (from the two catalogs, so it holds whatever an archive or a single download writes); the new
+/// catalog's write ends it. A start that finds one left brings each listed file back to the installed catalog's bytes:
+/// one that no longer has them is deleted, so the installed catalog's check fetches them again and the device runs
+/// exactly one version, even when the CDN has meanwhile gone back to the version the device holds.
+/// </summary>
+public static class PatchJournal
+{
+    /// <summary>The journal in the writable data folder: one resource path a line.</summary>
+    public const string FILE_NAME = "patch_journal.txt";
+
+    /// <summary>Lists what a patch from <paramref name="installed"/> to <paramref name="target"/> writes; kept until <see cref="End"/>.</summary>
+    public static void Begin(string dataPath, ResPatchCatalog? installed, ResPatchCatalog target)
+    {
+        ArgumentNullException.ThrowIfNull(dataPath);
+        ArgumentNullException.ThrowIfNull(target);
+        var have = new Dictionary<string, uint>(StringComparer.Ordinal);
+        foreach (var file in installed?.ResInfoList ?? [])
+        {
+            have[file.FilePath] = file.Hash;
+        }
+
+        var text = new StringBuilder();
+        foreach (var file in target.ResInfoList ?? [])
+        {
+            if (!have.TryGetValue(file.FilePath, out var hash) || hash != file.Hash)
+            {
+                text.Append(file.FilePath).Append('\n');
+            }
+        }
+
+        Directory.CreateDirectory(dataPath);
+        AtomicFile.WriteAllBytes(Path.Combine(dataPath, FILE_NAME), Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>The new catalog is written: what the patch wrote is what it names.</summary>
+    public static void End(string dataPath)
+    {
+        ArgumentNullException.ThrowIfNull(dataPath);
+        File.Delete(Path.Combine(dataPath, FILE_NAME));
+    }
+
+    /// <summary>
+    /// After an unfinished patch: deletes each listed file whose bytes are not the installed catalog's, then the journal.
+    /// Returns the paths deleted.
+    /// </summary>
+    public static IReadOnlyList<string> Settle(string dataPath, ResPatchCatalog? installed)
+    {
+        ArgumentNullException.ThrowIfNull(dataPath);
+        var journal = Path.Combine(dataPath, FILE_NAME);
+        if (!File.Exists(journal))
+        {
+            return [];
+        }
+
+        var want = new Dictionary<string, uint>(StringComparer.Ordinal);
+        foreach (var file in installed?.ResInfoList ?? [])
+        {
+            want[file.FilePath] = file.Hash;
+        }
+
+        var deleted = new List<string>();
+        foreach (var path in File.ReadAllLines(journal))
+        {
+            if (path.Length == 0 || !Utils.TryGetPathUnderRoot(dataPath, path, out var full) || !File.Exists(full))
+            {
+                continue;
+            }
+
+            if (!want.TryGetValue(path, out var hash) || Utils.GetFileCrc32(full) != hash)
+            {
+                File.Delete(full);
+                deleted.Add(path);
+            }
+        }
+
+        File.Delete(journal);
+        return deleted;
+    }
+}
