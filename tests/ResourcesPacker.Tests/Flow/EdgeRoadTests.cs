@@ -116,6 +116,55 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         Assert.Equal(("3.0.0", 0), Start(edge, late));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Straight_against_the_store_without_an_edge_a_client_installs_v1_and_patches_to_v2(bool offerObjects)
+    {
+        // The store itself is the CDN: no edge merges the runtime's "//", the keys as it asks them answer.
+        var target = road.NewTarget();
+        var sandbox = road.NewSandbox();
+        await road.Publish("v1", target, offerObjects: offerObjects);
+        var origin = new Uri(road.Server.Endpoint, target.Bucket + "/" + target.ListPrefix).ToString();
+        Assert.Equal(("1.0.0", 0), Start(origin, sandbox));
+        await road.Publish("v2", target, offerObjects: offerObjects);
+        Assert.Equal(("2.0.0", 0), Start(origin, sandbox));
+    }
+
+    [Fact]
+    public async Task After_a_v3_that_changes_one_file_the_origin_is_asked_only_for_the_changed_objects_and_what_says_which_version_is_live()
+    {
+        var target = road.NewTarget();
+        await road.Publish("v1", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        await road.Publish("v2", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        using var edge = road.StartEdge(target);
+
+        // A first device patches v1 to v2 through the edge, which keeps the objects it fetched.
+        Assert.Equal(("2.0.0", 0), Start(edge, road.NewSandbox()));
+        await road.Publish("v3", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        var v2 = ContentObjects.Files(ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v2")))).ToHashSet();
+        var v3 = ContentObjects.Files(ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v3")))).ToList();
+        var changed = v3.Where(f => !v2.Contains(f)).Select(f => ContentObjects.Key(f.UrlPath, f.Crc, f.Size)).ToHashSet();
+        Assert.True(changed.Count < v3.Count / 3, string.Join(", ", changed) + " of " + v3.Count);
+
+        // A second device patches v1 to v3: all it needs that v3 shares with v2 comes from the edge.
+        var mark = road.Server.RequestLines().Count;
+        Assert.Equal(("3.0.0", 0), Start(edge, road.NewSandbox()));
+        var prefix = "/" + target.Bucket + "/" + target.ListPrefix;
+        var asked = road.Server.RequestLines().Skip(mark)
+            .Where(l => l.StartsWith("GET " + prefix, StringComparison.Ordinal))
+            .Select(l => l.Split(' ')[1][prefix.Length..])
+            .ToList();
+        var objects = asked.Where(k => k.Contains("/" + ContentObjects.FOLDER + "/", StringComparison.Ordinal))
+            .Select(k => k[(k.IndexOf("/" + ContentObjects.FOLDER + "/", StringComparison.Ordinal) + 1)..])
+            .ToHashSet();
+        Assert.NotEmpty(objects);
+        Assert.Subset(changed, objects);
+        Assert.All(
+            asked.Where(k => !k.Contains("/" + ContentObjects.FOLDER + "/", StringComparison.Ordinal)),
+            k => Assert.True(k == PublishPlan.SETTINGS_KEY || k.EndsWith(ConstValue.CATALOG_FILE_NAME, StringComparison.Ordinal) || k.Contains("delta", StringComparison.OrdinalIgnoreCase), k));
+    }
+
     [Fact]
     public async Task A_patch_that_failed_part_way_then_the_installed_version_published_again_runs_that_version_whole()
     {
@@ -183,9 +232,11 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     /// checked whole (its catalog as published and every installed file's CRC-32 as the catalog says), and how
     /// often the download failed.
     /// </summary>
-    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null, bool expectWhole = true)
+    private (string Version, int Failures) Start(Engine.Testing.NginxServer edge, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null, bool expectWhole = true) =>
+        Start(edge.BaseUrl + "/", sandbox, onDownloadQuestion, maxRetries, deviceId, expectWhole);
+
+    private (string Version, int Failures) Start(string url, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null, bool expectWhole = true)
     {
-        var url = edge.BaseUrl + "/";
         using var rig = new FlowRig(road.Builds.AppPackage, url, url, sandboxRoot: sandbox);
         if (deviceId is not null)
         {
