@@ -50,15 +50,9 @@ public sealed class ProgramTests : IDisposable
     public static TheoryData<string[], int, string> BadInputs => new()
     {
         { ["--cdn", "{root}", "--port", "{taken}"], 4, "port {taken} is in use" },
-        { ["--cdn", "{root}", "--port", "70000"], 2, "port must be 1–65535" },
-        { ["--cdn", "{root}", "--port", "-1"], 2, "port must be 1–65535" },
-        { ["--cdn", "{root}", "--port", "abc"], 2, "--port wants a number from 1 to 65535 (0 picks a free one), got: abc" },
         { ["--cdn", "{root}/missing"], 3, "--cdn folder not found: {root}/missing" },
         { ["--cdn", "{root}", "--settings", "{root}/setting.json"], 3, "--settings file not found: {root}/setting.json" },
-        { ["--cdn"], 2, "--cdn needs a value" },
-        { ["--port", "0"], 2, "--cdn <folder> is required" },
-        { ["--cdn", "{root}", "--cdn", "{root}"], 2, "--cdn is given twice" },
-        { ["--cdn", "{root}", "--frobnicate"], 2, "unknown argument '--frobnicate'" },
+        { ["--cdn", "{root}", "--port", "70000"], 2, "--port wants a number from 1 to 65535 (0 picks a free one), got: 70000" },
     };
 
     [Theory]
@@ -78,12 +72,50 @@ public sealed class ProgramTests : IDisposable
         Assert.Empty(run.Stdout);
     }
 
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--cdn", "c", "--port", "70000"], "--port wants a number from 1 to 65535 (0 picks a free one), got: 70000" },
+        { ["--cdn", "c", "--port", "-1"], "--port wants a number from 1 to 65535 (0 picks a free one), got: -1" },
+        { ["--cdn", "c", "--port", "abc"], "--port wants a number from 1 to 65535 (0 picks a free one), got: abc" },
+        { ["--cdn", "c", "--port"], "--port needs a port number" },
+        { ["--cdn"], "--cdn needs a value" },
+        { ["--cdn", "--quiet"], "--cdn needs a value" },
+        { ["--port", "0"], "--cdn <folder> is required" },
+        { [], "--cdn <folder> is required" },
+        { ["--cdn", "c", "--cdn", "c"], "--cdn is given twice" },
+        { ["--cdn", "c", "--quiet", "--quiet"], "--quiet is given twice" },
+        { ["--cdn", "c", "--frobnicate"], "unknown argument '--frobnicate'" },
+        { ["--cdn", "c", "extra"], "unknown argument 'extra'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line)
+    {
+        var parse = Program.Parse(args);
+
+        Assert.False(parse.Succeeded);
+        Assert.StartsWith("DevServer: " + line, parse.ErrorLine, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("1", 1)]
+    [InlineData("65535", 65535)]
+    public void Port_0_picks_a_free_one_and_1_to_65535_are_taken_as_given(string port, int expected)
+    {
+        var parse = Program.Parse(["--cdn", "c", "--port", port]);
+
+        Assert.True(parse.Succeeded, parse.ErrorLine);
+        Assert.Equal(expected, parse.Result.GetValue<int>("--port"));
+    }
+
     [Fact]
     public void Help_lists_every_flag_and_the_exit_codes()
     {
         var run = ToolProcess.Run(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), ["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var flag in new[] { "--cdn", "--settings", "--port", "--quiet", "Exit codes: 0 stopped, 2 bad arguments, 3 ", "4 the port is in use" })
+        foreach (var flag in new[] { "--cdn <folder>", "--settings <file.json>", "--port <n>", "--quiet", "--version", "Exit codes:", "  0  stopped", "  2  bad arguments", "  3  the --cdn folder or --settings file is missing", "  4  the port is in use" })
         {
             Assert.Contains(flag, run.Stdout, StringComparison.Ordinal);
         }

@@ -45,7 +45,7 @@ public sealed partial class ToolCommandLine
                     missingArgument ??= $"{Who(owner)} wants {argument.Argument.Description}";
                     break;
                 case OptionResult { IdentifierTokenCount: 0 } option:
-                    requiredOption ??= $"{option.Option.Name} {option.Option.HelpName} is required";
+                    requiredOption ??= $"{option.Option.Name} <{option.Option.HelpName}> is required";
                     break;
                 case CommandResult { Command.Subcommands.Count: > 0 } owner:
                     missingCommand ??= $"{Who(owner)} wants a command: {string.Join(", ", owner.Command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name))}";

@@ -48,8 +48,11 @@ public sealed partial class ToolCommandLine
         m_tool = tool;
         m_prefix = prefix;
         m_exitCodes[root] = exitCodes;
-        var help = root.Options.OfType<HelpOption>().Single();
+        // POSIX spellings only: "-?" and "/h" would be one more way to say the same thing.
+        root.Options.Remove(root.Options.OfType<HelpOption>().Single());
+        var help = new HelpOption("--help", "-h");
         help.Action = new ExitCodesHelpAction(this, (HelpAction)help.Action!);
+        root.Options.Insert(0, help);
     }
 
     /// <summary>Codes only <paramref name="command"/> ends with; its help and the tool's list them.</summary>
@@ -73,7 +76,8 @@ public sealed partial class ToolCommandLine
         ArgumentNullException.ThrowIfNull(args);
         var result = m_root.Parse(args, s_parser);
         var problem = result.Action is { ClearsParseErrors: true } ? null : Problem(result);
-        return new ToolParse(result, problem, problem is null ? null : ErrorLine(result, problem));
+        return new ToolParse(result, problem, problem is null ? null : ErrorLine(result, problem),
+            result.Action is ExitCodesHelpAction, result.Action is not null && result.Action == m_root.Options.OfType<VersionOption>().Single().Action);
     }
 
     /// <summary>Parses and runs the chosen command's action; bad arguments return 2 after their one line.</summary>

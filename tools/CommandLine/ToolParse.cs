@@ -5,8 +5,10 @@ namespace CommandLine;
 /// <summary>One parsed command line: the library's result and, when it is refused, the one line the user sees.</summary>
 public sealed class ToolParse
 {
-    internal ToolParse(ParseResult result, string? problem, string? errorLine)
+    internal ToolParse(ParseResult result, string? problem, string? errorLine, bool asksForHelp, bool asksForVersion)
     {
+        AsksForHelp = asksForHelp;
+        AsksForVersion = asksForVersion;
         Result = result;
         Problem = problem;
         ErrorLine = errorLine;
@@ -21,4 +23,10 @@ public sealed class ToolParse
     public string? ErrorLine { get; }
 
     public bool Succeeded => Problem is null;
+
+    /// <summary>--help (or -h) was given: the tool prints its help and stops.</summary>
+    public bool AsksForHelp { get; }
+
+    /// <summary>--version was given: the tool prints its version and stops.</summary>
+    public bool AsksForVersion { get; }
 }

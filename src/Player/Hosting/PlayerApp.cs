@@ -50,8 +50,14 @@ public static class PlayerApp
 
         if (options.ShowHelp)
         {
-            stdout.WriteLine(PlayerOptions.USAGE);
+            PlayerOptions.WriteHelp(stdout);
             stdout.WriteLine(PlayerScript.USAGE);
+            return EXIT_OK;
+        }
+
+        if (options.ShowVersion)
+        {
+            PlayerOptions.WriteVersion(stdout);
             return EXIT_OK;
         }
 

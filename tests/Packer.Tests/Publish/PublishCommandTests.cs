@@ -59,7 +59,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
     public static TheoryData<string[], string> BadArguments => new()
     {
         { ["publish"], "error: publish wants a build folder" },
-        { ["publish", "b"], "error: --to s3://BUCKET/PREFIX is required" },
+        { ["publish", "b"], "error: --to <s3://BUCKET/PREFIX> is required" },
         { ["publish", "b", "--to", "bucket/prefix"], "error: --to wants s3://BUCKET/PREFIX, got: bucket/prefix" },
         { ["publish", "b", "--to", "s3://b/p", "--to", "s3://b/q"], "error: --to is given twice" },
         { ["publish", "b", "--to", "s3://b/p", "--endpoint", "ftp://x/"], "error: --endpoint wants an http(s) URL, got: ftp://x/" },
@@ -94,6 +94,25 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         Assert.Matches(@"upload \d+/\d+ files, [0-9.]+/[0-9.]+ MiB, [0-9.]+ MiB/s, \d+ s left", run.Stdout);
         Assert.Matches($@"published to {target}: \d+ uploaded, 0 skipped, [0-9.]+ MiB in [0-9.]+ s", run.Stdout);
         Assert.Empty(run.Stderr);
+    }
+
+    [Fact]
+    public void A_dry_run_without_credentials_shows_the_plan_without_a_store()
+    {
+        var target = m_s3.NewTarget();
+        var unreachable = "http://127.0.0.1:" + ClosedPort() + "/";
+
+        var dry = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", unreachable, "--retries", "0", "--dry-run"], Credentials(null));
+
+        Assert.True(dry.ExitCode == 0, dry.Stderr);
+        Assert.Empty(dry.Stderr);
+        Assert.Contains("no credentials: planning against an empty store", dry.Stdout, StringComparison.Ordinal);
+        Assert.Contains("would upload " + target.Key("vessarores/android/res_patch_catalog.bin"), dry.Stdout, StringComparison.Ordinal);
+        Assert.Matches($@"dry run, nothing written: {target}: [1-9]\d* to upload, 0 skipped", dry.Stdout);
+
+        // Without --dry-run the same command still needs credentials.
+        var real = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", unreachable, "--retries", "0", "--quiet"], Credentials(null));
+        Assert.Equal(4, real.ExitCode);
     }
 
     [Fact]

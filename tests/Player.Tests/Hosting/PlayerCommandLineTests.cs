@@ -24,11 +24,6 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
     public static TheoryData<string[], int, string> BadInputs => new()
     {
         { ["--frames", "3", "--frames", "4"], 2, "Player: --frames is given twice" },
-        { ["--headless", "--headless"], 2, "Player: --headless is given twice" },
-        { ["--frobnicate"], 2, "Player: unknown argument '--frobnicate'" },
-        { ["--frames"], 2, "Player: --frames needs a whole number of frames, at least 1" },
-        { ["--size", "wide"], 2, "Player: --size needs WIDTHxHEIGHT, e.g. 1280x720" },
-        { ["--headless", "--screenshot", "a.png"], 2, "Player: screenshots need a window; --screenshot, --shot-on or --shot-on-match cannot be combined with --headless" },
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--no-build", "--build", "{dir}/empty-build"], 4, "Player: no built content in {dir}/empty-build (no cdn/vessarores/android/res_patch_catalog.bin); build it first, without --no-build" },
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--no-build", "--build", "{dir}/missing"], 4, "Player: no built content in {dir}/missing" },
         { ["--headless", "--frames", "1", "--data-dir", "{dir}/data", "--content", "{dir}/missing"], 4, "Player: '{dir}/missing' holds no pack.v1.json" },
@@ -59,16 +54,17 @@ public sealed class PlayerCommandLineTests : IDisposable, IClassFixture<DemoBuil
         var (exit, stdout, _) = PlayerProcess.Run(["--help"], underXvfb: false);
 
         Assert.Equal(0, exit);
-        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset", "--size", "--content", "--build", "--no-build", "--server", "--sample", "--channel", "--shot-on", "--confirm-all", "--script", "--report", "--help", "VESSARO_FONT" })
+        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--reset", "--size", "--content", "--build", "--no-build", "--server", "--sample", "--channel", "--shot-on", "--confirm-all", "--script", "--report", "-h, --help", "--version", "VESSARO_FONT" })
         {
             Assert.Contains("  " + flag, stdout.Replace("VESSARO_FONT", "  VESSARO_FONT", StringComparison.Ordinal), StringComparison.Ordinal);
         }
 
-        Assert.Contains("Exit codes: 0 ok, 1 screenshot not written, 2 bad arguments, 3 no display (pass --headless),", stdout, StringComparison.Ordinal);
-        Assert.Contains("4 content missing, no built content or build failed, 5 no app package for the launch scene (pass --sample),", stdout, StringComparison.Ordinal);
-        Assert.Contains("6 a script step failed (its line is printed), 7 the game was not reached", stdout, StringComparison.Ordinal);
-        Assert.Contains("8 the data folder is in use by another player.", stdout, StringComparison.Ordinal);
-        Assert.Contains("VESSARO_WAIT_FRAMES=N", stdout, StringComparison.Ordinal);
+        foreach (var line in new[] { "Exit codes:", "  0  ok", "  1  screenshot not written", "  2  bad arguments", "  3  no display (pass --headless)",
+            "  4  content missing, no built content or build failed", "  5  no app package for the launch scene (pass --sample)", "  6  a script step failed (its line is printed)",
+            "  7  the game was not reached", "  8  the data folder is in use by another player", "VESSARO_WAIT_FRAMES=N" })
+        {
+            Assert.Contains(line, stdout, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

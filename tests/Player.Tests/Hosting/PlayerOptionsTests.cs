@@ -85,4 +85,42 @@ public sealed class PlayerOptionsTests
         Assert.Null(PlayerOptions.Parse(list!, out var error));
         Assert.NotEmpty(error);
     }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--frames", "3", "--frames", "4"], "--frames is given twice" },
+        { ["--headless", "--headless"], "--headless is given twice" },
+        { ["--frobnicate"], "unknown argument '--frobnicate'" },
+        { ["extra"], "unknown argument 'extra'" },
+        { ["--frames"], "--frames needs a whole number of frames, at least 1" },
+        { ["--size", "wide"], "--size needs WIDTHxHEIGHT, e.g. 1280x720" },
+        { ["--size", "63x100"], "--size needs WIDTHxHEIGHT, e.g. 1280x720" },
+        { ["--shot-on", "资源更新"], "--shot-on needs a text and a file path" },
+        { ["--shot-on", "", "a.png"], "--shot-on needs a text and a file path" },
+        { ["--shot-on-match", "[1-9", "a.png"], "--shot-on-match: '[1-9' is not a pattern: " },
+        { ["--headless", "--screenshot", "a.png"], "screenshots need a window; --screenshot, --shot-on or --shot-on-match cannot be combined with --headless" },
+        { ["--headless", "--shot-on", "a", "a.png"], "screenshots need a window; --screenshot, --shot-on or --shot-on-match cannot be combined with --headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Each_bad_argument_is_named_in_one_line(string[] args, string error)
+    {
+        Assert.Null(PlayerOptions.Parse(args, out var problem));
+        Assert.StartsWith(error, problem, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Shots_keep_the_order_given_across_both_flags_and_help_and_version_are_asked_for()
+    {
+        var o = PlayerOptions.Parse(["--shot-on-match", "速度[1-9]", "a.png", "--shot-on", "资源更新", "b.png", "--shot-on-match", "^x$", "c.png"], out _)!;
+        Assert.Equal(["a.png", "b.png", "c.png"], o.TextShots.Select(s => s.Path));
+        Assert.Equal([true, false, true], o.TextShots.Select(s => s.Pattern is not null));
+
+        Assert.True(PlayerOptions.Parse(["-h"], out _)!.ShowHelp);
+        Assert.True(PlayerOptions.Parse(["--frames", "3", "--help"], out _)!.ShowHelp);
+        var version = PlayerOptions.Parse(["--version"], out _)!;
+        Assert.True(version.ShowVersion);
+        Assert.False(version.ShowHelp);
+    }
 }

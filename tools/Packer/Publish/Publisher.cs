@@ -49,7 +49,17 @@ public sealed partial class Publisher : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var clock = Stopwatch.StartNew();
         var plan = PublishPlan.Load(options.BuildFolder, options.SettingsFile, options.ContentMaxAge);
-        using var publisher = new Publisher(options, CreateClient(options));
+        AmazonS3Client client;
+        try
+        {
+            client = CreateClient(options);
+        }
+        catch (PublishException e) when (options.DryRun && e.Failure == PublishFailure.Credentials)
+        {
+            return OfflinePlan(options, plan, clock);
+        }
+
+        using var publisher = new Publisher(options, client);
         return await publisher.PublishAsync(plan, clock, cancellationToken).ConfigureAwait(false);
     }
 

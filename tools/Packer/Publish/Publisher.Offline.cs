@@ -1,0 +1,30 @@
+using System;
+using System.Diagnostics;
+using System.Linq;
+
+namespace Packer.Publish;
+
+/// <summary>A dry run with no credentials: the plan against an empty store, read from the build alone.</summary>
+public sealed partial class Publisher
+{
+    private static PublishResult OfflinePlan(PublishOptions options, PublishPlan plan, Stopwatch clock)
+    {
+        // Nothing is read from the store, so every object counts as new: the most a first publish would upload.
+        var progress = new PublishProgress(options.Progress, options.ProgressInterval);
+        progress.Note($"no credentials: planning against an empty store, nothing read from {options.Target}");
+        var uploads = plan.Items.OrderBy(i => i.Stage).ThenBy(i => i.RelativeKey, StringComparer.Ordinal).ToList();
+        foreach (var item in uploads)
+        {
+            progress.Note($"would upload {options.Target.Key(item.RelativeKey)} ({item.Size} bytes)");
+        }
+
+        return new PublishResult(
+            uploads.Count,
+            0,
+            uploads.Sum(i => i.Size),
+            clock.Elapsed.TotalSeconds,
+            uploads.Select(i => i.RelativeKey).ToList(),
+            [],
+            DryRun: true);
+    }
+}
