@@ -8,7 +8,6 @@ using Engine.Testing;
 
 namespace DevServer.Tests;
 
-[Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class ProgramTests : IDisposable
 {
     private readonly string m_root = Path.Combine(Path.GetTempPath(), "devserver-cli-" + Guid.NewGuid().ToString("N"));
@@ -19,6 +18,7 @@ public sealed class ProgramTests : IDisposable
 
     // SIGTERM only: a job started in the background of a non-interactive shell (as CI may be)
     // inherits an ignored SIGINT, which the runtime then leaves ignored.
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [Fact]
     public void The_command_line_server_prints_its_url_and_stops_cleanly_on_sigterm()
     {
@@ -55,6 +55,7 @@ public sealed class ProgramTests : IDisposable
         { ["--cdn", "{root}", "--port", "70000"], 2, "--port wants a number from 1 to 65535 (0 picks a free one), got: 70000" },
     };
 
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [Theory]
     [MemberData(nameof(BadInputs))]
     public void Each_bad_input_is_one_line_and_its_exit_code(string[] args, int code, string line)
@@ -110,6 +111,7 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(expected, parse.Result.GetValue<int>("--port"));
     }
 
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [Fact]
     public void Help_lists_every_flag_and_the_exit_codes()
     {
@@ -121,6 +123,7 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
+    [Trait(TestCategory.NAME, TestCategory.SERVER)]
     [Fact]
     public void The_request_log_shows_each_answer_status_code()
     {
