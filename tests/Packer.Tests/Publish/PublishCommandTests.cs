@@ -1,9 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Testing;
+using Packer.Publish;
 
 namespace Packer.Tests.Publish;
 
@@ -86,6 +88,15 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         Assert.Contains("no credentials: planning against an empty store", dry.Stdout, StringComparison.Ordinal);
         Assert.Contains("would upload " + target.Key("vessarores/android/res_patch_catalog.bin"), dry.Stdout, StringComparison.Ordinal);
         Assert.Matches($@"dry run, nothing written: {target}: [1-9]\d* to upload, 0 skipped", dry.Stdout);
+
+        // The same plan as a dry run against the empty store itself, less the record of versions it reads.
+        var online = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--dry-run"], Credentials(CephGateway.ACCESS_KEY));
+        Assert.True(online.ExitCode == 0, online.Stderr);
+        static string[] Plan(string stdout) => stdout.Split('\n', StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("would ", StringComparison.Ordinal) && !l.Contains(PublishHistory.KEY[..9], StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray();
+        Assert.NotEmpty(Plan(dry.Stdout));
+        Assert.Equal(Plan(online.Stdout), Plan(dry.Stdout));
 
         // Without --dry-run the same command still needs credentials.
         var real = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", unreachable, "--retries", "0", "--quiet"], Credentials(null));

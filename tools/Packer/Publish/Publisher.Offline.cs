@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Linq;
 
@@ -9,22 +10,24 @@ public sealed partial class Publisher
 {
     private static PublishResult OfflinePlan(PublishOptions options, PublishPlan plan, Stopwatch clock)
     {
-        // Nothing is read from the store, so every object counts as new: the most a first publish would upload.
+        // Nothing is read from the store, so every object counts as new: what a first publish would do.
         var progress = new PublishProgress(options.Progress, options.ProgressInterval);
         progress.Note($"no credentials: planning against an empty store, nothing read from {options.Target}");
         var uploads = plan.Items.OrderBy(i => i.Stage).ThenBy(i => i.RelativeKey, StringComparer.Ordinal).ToList();
+        var copies = Copies(uploads, new ConcurrentDictionary<string, PublishedObject>(StringComparer.Ordinal));
         foreach (var item in uploads)
         {
-            progress.Note($"would upload {options.Target.Key(item.RelativeKey)} ({item.Size} bytes)");
+            progress.Note(PlanLine(options.Target, item, copies));
         }
 
         return new PublishResult(
             uploads.Count,
             0,
-            uploads.Sum(i => i.Size),
+            uploads.Where(i => !copies.ContainsKey(i.RelativeKey)).Sum(i => i.Size),
             clock.Elapsed.TotalSeconds,
             uploads.Select(i => i.RelativeKey).ToList(),
             [],
-            DryRun: true);
+            DryRun: true,
+            copies.Count);
     }
 }

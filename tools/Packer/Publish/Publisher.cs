@@ -93,9 +93,7 @@ public sealed partial class Publisher : IDisposable
             {
                 foreach (var item in wave)
                 {
-                    m_progress.Note(copies.TryGetValue(item.RelativeKey, out var from)
-                        ? $"would copy {target.Key(from)} to {target.Key(item.RelativeKey)}"
-                        : $"would upload {target.Key(item.RelativeKey)} ({item.Size} bytes)");
+                    m_progress.Note(PlanLine(target, item, copies));
                 }
 
                 continue;
@@ -143,6 +141,12 @@ public sealed partial class Publisher : IDisposable
     /// Writes that need no upload, by key, with the key they copy: the source holds the same bytes, because this publish
     /// found them there or uploads them in an earlier wave.
     /// </summary>
+    /// <summary>A dry run's line for one object: copied on the store's side, or uploaded.</summary>
+    private static string PlanLine(S3Location target, PublishItem item, Dictionary<string, string> copies) =>
+        copies.TryGetValue(item.RelativeKey, out var from)
+            ? $"would copy {target.Key(from)} to {target.Key(item.RelativeKey)}"
+            : $"would upload {target.Key(item.RelativeKey)} ({item.Size} bytes)";
+
     private static Dictionary<string, string> Copies(List<PublishItem> uploads, ConcurrentDictionary<string, PublishedObject> known)
     {
         var written = uploads.ToDictionary(i => i.RelativeKey, StringComparer.Ordinal);
