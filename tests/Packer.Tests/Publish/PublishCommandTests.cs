@@ -98,6 +98,13 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         Assert.NotEmpty(Plan(dry.Stdout));
         Assert.Equal(Plan(online.Stdout), Plan(dry.Stdout));
 
+        // A staged dry run plans the content-named objects alone, offline as online.
+        var staged = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", unreachable, "--retries", "0", "--dry-run", "--staged"], Credentials(null));
+        var stagedOnline = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", m_s3.Server.Endpoint.ToString(), "--dry-run", "--staged"], Credentials(CephGateway.ACCESS_KEY));
+        Assert.True(staged.ExitCode == 0 && stagedOnline.ExitCode == 0, staged.Stderr + stagedOnline.Stderr);
+        Assert.Equal(Plan(stagedOnline.Stdout), Plan(staged.Stdout));
+        Assert.True(Plan(staged.Stdout).Length < Plan(dry.Stdout).Length);
+
         // Without --dry-run the same command still needs credentials.
         var real = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", unreachable, "--retries", "0", "--quiet"], Credentials(null));
         Assert.Equal(4, real.ExitCode);

@@ -15,7 +15,7 @@ public sealed class ReleaseCommandTests(PublishFixture s3) : IClassFixture<Publi
     public static TheoryData<string[], string> BadArguments => new()
     {
         { ["release"], "error: " },
-        { ["release", "status"], "error: --to s3://BUCKET/PREFIX is required" },
+        { ["release", "status"], "error: --to <s3://BUCKET/PREFIX> is required" },
         { ["release", "rollout", "--to", "s3://b/p"], "error: release rollout wants " },
         { ["release", "rollout", "0", "--to", "s3://b/p"], "error: rollout wants a share of devices, more than 0 and at most 100, got: 0" },
         { ["release", "rollout", "ten", "--to", "s3://b/p"], "error: rollout wants a share of devices, more than 0 and at most 100, got: ten" },

@@ -13,7 +13,7 @@ public sealed partial class Publisher
         // Nothing is read from the store, so every object counts as new: what a first publish would do.
         var progress = new PublishProgress(options.Progress, options.ProgressInterval);
         progress.Note($"no credentials: planning against an empty store, nothing read from {options.Target}");
-        var uploads = plan.Items.OrderBy(i => i.Stage).ThenBy(i => i.RelativeKey, StringComparer.Ordinal).ToList();
+        var uploads = Planned(options, plan).OrderBy(i => i.Stage).ThenBy(i => i.RelativeKey, StringComparer.Ordinal).ToList();
         var copies = Copies(uploads, new ConcurrentDictionary<string, PublishedObject>(StringComparer.Ordinal));
         foreach (var item in uploads)
         {

@@ -69,7 +69,7 @@ public sealed partial class Publisher : IDisposable
         var remote = await Guard(null, () => ListAsync(cancellationToken)).ConfigureAwait(false);
         var history = await Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken)).ConfigureAwait(false);
         var (index, indexBytes) = await Guard(PublishHistory.OBJECTS_KEY, () => ReadObjectsAsync(cancellationToken)).ConfigureAwait(false);
-        var items = plan.Items.Where(i => !m_options.Staged || i.Stage == PublishStage.Objects).Concat(RecordItems(plan, history)).ToList();
+        var items = Planned(m_options, plan).Concat(RecordItems(plan, history)).ToList();
 
         m_progress.Note($"checking {items.Count} objects against {target}");
         var changed = new ConcurrentBag<PublishItem>();
@@ -141,6 +141,10 @@ public sealed partial class Publisher : IDisposable
     /// Writes that need no upload, by key, with the key they copy: the source holds the same bytes, because this publish
     /// found them there or uploads them in an earlier wave.
     /// </summary>
+    /// <summary>The build's objects this publish stores: a staged one only the content-named objects, not the tree.</summary>
+    private static IEnumerable<PublishItem> Planned(PublishOptions options, PublishPlan plan) =>
+        plan.Items.Where(i => !options.Staged || i.Stage == PublishStage.Objects);
+
     /// <summary>A dry run's line for one object: copied on the store's side, or uploaded.</summary>
     private static string PlanLine(S3Location target, PublishItem item, Dictionary<string, string> copies) =>
         copies.TryGetValue(item.RelativeKey, out var from)
