@@ -28,13 +28,17 @@ internal sealed class ExitCodesHelpAction : SynchronousCommandLineAction
             output.WriteLine(command is null ? $"  {code.Code}  {code.Meaning}" : $"  {code.Code}  {code.Meaning} ({command})");
         }
 
+        output.WriteLine();
         foreach (var note in m_owner.Notes)
         {
-            output.WriteLine();
             output.WriteLine(note);
         }
 
-        output.WriteLine();
+        if (m_owner.Notes.Count > 0)
+        {
+            output.WriteLine();
+        }
+
         return 0;
     }
 }
