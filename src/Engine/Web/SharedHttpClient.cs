@@ -46,6 +46,9 @@ public static class SharedHttpClient
         {
             // Timeouts are the request's own (whole and idle); the client never cuts a transfer.
             Timeout = Timeout.InfiniteTimeSpan,
+            // The same offer for requests the client's own helpers (GetAsync and the like) build.
+            DefaultRequestVersion = HttpVersion.Version20,
+            DefaultVersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
         };
     }
 }

@@ -42,7 +42,11 @@ internal sealed class ScriptedRunBench : IDisposable
     /// unless given), plays the script, and reads its report. Without "--server" in <paramref name="extra"/>
     /// the embedded dev server serves the build folder.
     /// </summary>
-    public RunResult Play(IEnumerable<string> script, bool window = false, string? device = null, params string[] extra)
+    public RunResult Play(IEnumerable<string> script, bool window = false, string? device = null, params string[] extra) =>
+        Play(script, null, window, device, extra);
+
+    /// <summary>The same with variables set (or, null, removed) in the player's environment.</summary>
+    public RunResult Play(IEnumerable<string> script, IDictionary<string, string?>? environment, bool window = false, string? device = null, params string[] extra)
     {
         var scriptFile = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".road");
         File.WriteAllLines(scriptFile, script);
@@ -60,7 +64,7 @@ internal sealed class ScriptedRunBench : IDisposable
         }
 
         args.AddRange(extra);
-        var (exit, stdout, stderr) = PlayerProcess.Run(args, underXvfb: window);
+        var (exit, stdout, stderr) = PlayerProcess.Run(args, underXvfb: window, environment);
         using var doc = File.Exists(report) ? JsonDocument.Parse(File.ReadAllText(report)) : null;
         return new RunResult(exit, stdout, stderr, doc?.RootElement.Clone());
     }
