@@ -26,14 +26,15 @@ public static class PatchDownloadSettings
 
     /// <summary>
     /// Running at once when the app does not say: a small file holds its slot about three frames on the
-    /// web-request state, so 32 slots finish some 640 files a second at 60 fps; more bought nothing
-    /// measurable on the links of bench/README.md and a default nginx (768 connections a worker, 128
-    /// HTTP/2 streams a connection) takes it with room.
+    /// web-request state, so 64 slots finish some 1,280 files a second at 60 fps. On loopback 32 held the
+    /// state to its ceiling of 640 files a second and only just under curl's time (bench/README.md); 64
+    /// halved that, and on the emulated links, where the bandwidth decides, it costs nothing. A stock
+    /// nginx (768 connections a worker, 128 HTTP/2 streams a connection) takes it with room.
     /// </summary>
-    public const int DEFAULT_CONCURRENCY = 32;
+    public const int DEFAULT_CONCURRENCY = 64;
 
     /// <summary>Started in one frame when the app does not say: every freed slot refills in the frame it frees.</summary>
-    public const int DEFAULT_STARTS_PER_FRAME = 32;
+    public const int DEFAULT_STARTS_PER_FRAME = 64;
 
     /// <summary>The largest value either setting takes.</summary>
     public const int MAX_SETTING = 256;
