@@ -12,6 +12,8 @@ namespace PatchBench;
 /// <summary>
 /// A scaled-up patch with a fixed seed: 2,000 small plain files under "Total/", two packages of about 110 MiB and one
 /// of the same size split into four volumes, with the catalog that lists them and a curl config that fetches the same.
+/// The "live" shape is a live game's patch instead: 300 plain files of 1-64 KiB, 20 bundles of 1-8 MiB and two
+/// packages of about 100 MiB.
 /// </summary>
 internal static class Corpus
 {
@@ -28,25 +30,38 @@ internal static class Corpus
     private const int PLAIN_BYTES = 16 * 1024;
     private const int ENTRY_BYTES = 4 * 1024 * 1024;
 
-    public static void Make(string www)
+    public static void Make(string www, bool live = false)
     {
         var rnd = new Random(1234);
         var catalog = new ResPatchCatalog { VersionString = "9.0.0", VersionNum = 9, ResInfoList = [], ResPkgInfoList = [] };
         using var curl = new StreamWriter(Path.Combine(www, "curl.cfg"));
         using var archives = new StreamWriter(Path.Combine(www, "archives.txt"));
-        for (var i = 0; i < PLAIN_FILES; i++)
+        if (live)
         {
-            var path = string.Create(CultureInfo.InvariantCulture, $"plain/d{i % 40:00}/f{i:0000}.bin");
-            var data = new byte[PLAIN_BYTES];
-            rnd.NextBytes(data);
-            Write(Path.Combine(www, "Total", path), data);
-            catalog.ResInfoList.Add(new ResInfo { FilePath = path, Size = PLAIN_BYTES, RawSize = PLAIN_BYTES, Hash = Crc32.Append(0, data) });
-            curl.WriteLine("url = \"BASE/Total/" + path + "\"\noutput = \"OUTDIR/" + path + "\"");
-        }
+            for (var i = 0; i < 300; i++)
+            {
+                Plain(www, catalog, curl, rnd, string.Create(CultureInfo.InvariantCulture, $"plain/c{i % 12:00}/f{i:000}.bin"), rnd.Next(1024, 64 * 1024 + 1));
+            }
 
-        Package(www, catalog, rnd, curl, archives, 1, "packages/a1.zip", volumes: 1, entriesPerVolume: 36);
-        Package(www, catalog, rnd, curl, archives, 2, "packages/a2.zip", volumes: 1, entriesPerVolume: 36);
-        Package(www, catalog, rnd, curl, archives, 3, "packages/a3.zip", volumes: 4, entriesPerVolume: 9);
+            for (var i = 0; i < 20; i++)
+            {
+                Plain(www, catalog, curl, rnd, string.Create(CultureInfo.InvariantCulture, $"plain/bundles/b{i:00}.ab"), rnd.Next(1024 * 1024, 8 * 1024 * 1024 + 1));
+            }
+
+            Package(www, catalog, rnd, curl, archives, 1, "packages/a1.zip", volumes: 1, entriesPerVolume: 32);
+            Package(www, catalog, rnd, curl, archives, 2, "packages/a2.zip", volumes: 1, entriesPerVolume: 32);
+        }
+        else
+        {
+            for (var i = 0; i < PLAIN_FILES; i++)
+            {
+                Plain(www, catalog, curl, rnd, string.Create(CultureInfo.InvariantCulture, $"plain/d{i % 40:00}/f{i:0000}.bin"), PLAIN_BYTES);
+            }
+
+            Package(www, catalog, rnd, curl, archives, 1, "packages/a1.zip", volumes: 1, entriesPerVolume: 36);
+            Package(www, catalog, rnd, curl, archives, 2, "packages/a2.zip", volumes: 1, entriesPerVolume: 36);
+            Package(www, catalog, rnd, curl, archives, 3, "packages/a3.zip", volumes: 4, entriesPerVolume: 9);
+        }
         for (var i = 0; i < ONE_BYTE_FILES; i++)
         {
             Write(Path.Combine(www, "Total", OneBytePath(i)), OneByte);
@@ -123,6 +138,15 @@ internal static class Corpus
         }
 
         catalog.ResPkgInfoList!.Add(package);
+    }
+
+    private static void Plain(string www, ResPatchCatalog catalog, StreamWriter curl, Random rnd, string path, int size)
+    {
+        var data = new byte[size];
+        rnd.NextBytes(data);
+        Write(Path.Combine(www, "Total", path), data);
+        catalog.ResInfoList!.Add(new ResInfo { FilePath = path, Size = (uint)size, RawSize = (uint)size, Hash = Crc32.Append(0, data) });
+        curl.WriteLine("url = \"BASE/Total/" + path + "\"\noutput = \"OUTDIR/" + path + "\"");
     }
 
     private static void Write(string path, byte[] data)

@@ -28,8 +28,9 @@ public static class Program
 {
     private const string USAGE =
         "usage: PatchBench make --out WWW\n"
-        + "       PatchBench run --www WWW --url BASE --work DIR [--state webrequest|thread] [--fps 60|0] [--kill-after-bytes N] [--verify]\n"
-        + "       PatchBench calibrate --url BASE --work DIR [--state webrequest|thread]";
+        + "       PatchBench make --out WWW --shape live\n"
+        + "       PatchBench run --www WWW --url BASE --work DIR [--state webrequest|thread] [--fps 60|0] [--kill-after-bytes N] [--verify] [--set KEY=VALUE ...]\n"
+        + "       PatchBench calibrate --url BASE --work DIR [--state webrequest|thread] [--set KEY=VALUE ...]";
 
     public static int Main(string[] args)
     {
@@ -46,6 +47,8 @@ public static class Program
         var fps = 60;
         var killAfter = -1L;
         var verify = false;
+        var shape = "small-files";
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 1; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -58,22 +61,27 @@ public static class Program
                 case "--fps": fps = int.Parse(value ?? "x", CultureInfo.InvariantCulture); i++; break;
                 case "--kill-after-bytes": killAfter = long.Parse(value ?? "x", CultureInfo.InvariantCulture); i++; break;
                 case "--verify": verify = true; break;
+                case "--shape": shape = value ?? string.Empty; i++; break;
+                case "--set" when value is not null && value.IndexOf('=', StringComparison.Ordinal) > 0:
+                    settings[value[..value.IndexOf('=', StringComparison.Ordinal)]] = value[(value.IndexOf('=', StringComparison.Ordinal) + 1)..];
+                    i++;
+                    break;
                 default:
                     Console.Error.WriteLine(USAGE);
                     return 2;
             }
         }
 
-        if (args[0] == "make" && www is not null)
+        if (args[0] == "make" && www is not null && shape is "small-files" or "live")
         {
             Directory.CreateDirectory(www);
-            Corpus.Make(Path.GetFullPath(www));
+            Corpus.Make(Path.GetFullPath(www), shape == "live");
             return 0;
         }
 
         if (args[0] == "calibrate" && url is not null && work is not null && state is "webrequest" or "thread")
         {
-            return Calibrate(url, Path.GetFullPath(work), state);
+            return Calibrate(url, Path.GetFullPath(work), state, settings);
         }
 
         if (args[0] != "run" || www is null || url is null || work is null || (state != "webrequest" && state != "thread"))
@@ -82,14 +90,19 @@ public static class Program
             return 2;
         }
 
-        return Run(Path.GetFullPath(www), url, Path.GetFullPath(work), state, fps, killAfter, verify);
+        return Run(Path.GetFullPath(www), url, Path.GetFullPath(work), state, fps, killAfter, verify, settings);
     }
 
-    private static int Run(string www, string url, string work, string state, int fps, long killAfter, bool verify)
+    private static int Run(string www, string url, string work, string state, int fps, long killAfter, bool verify, Dictionary<string, string> settings)
     {
         using var host = new HeadlessHost(fps > 0 ? 1f / fps : 0f, work, pacing: fps > 0 ? FramePacing.WallClock : FramePacing.Uncapped);
         host.Runtime.Folders.EnsureWritableFolders();
         host.Runtime.App.Settings[PatchDownloadSettings.DOWNLOAD_STATE_SETTING] = state;
+        foreach (var (key, value) in settings)
+        {
+            host.Runtime.App.Settings[key] = value;
+        }
+
         ResourcesPacker.Logger.Logger.Init();
         var catalog = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(www, Corpus.CATALOG)));
 
@@ -185,11 +198,17 @@ public static class Program
     }
 
     // One slot, one-byte files back to back: the frames each holds the slot when the network costs nothing.
-    private static int Calibrate(string url, string work, string state)
+    private static int Calibrate(string url, string work, string state, Dictionary<string, string> settings)
     {
         using var host = new HeadlessHost(1f / 60, work, pacing: FramePacing.WallClock);
         host.Runtime.Folders.EnsureWritableFolders();
         host.Runtime.App.Settings[PatchDownloadSettings.DOWNLOAD_STATE_SETTING] = state;
+        foreach (var (key, value) in settings)
+        {
+            host.Runtime.App.Settings[key] = value;
+        }
+
+        host.Runtime.App.Settings[PatchDownloadSettings.CONCURRENCY_SETTING] = "1";
         ResourcesPacker.Logger.Logger.Init();
         XDownloadSystem.DownloadSystem.MaxDownloadCount = 1;
         var files = new List<IFileInfo>();
