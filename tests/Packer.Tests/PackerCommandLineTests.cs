@@ -136,7 +136,7 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
     {
         var help = new StringWriter();
         Assert.Equal(0, Program.Run(["--help"], help));
-        foreach (var line in new[] { "  0  ok", "  1  the build or the input failed", "  2  bad arguments", "  3  no such bucket (publish)", "  6  the store failed a request" })
+        foreach (var line in new[] { "  0  ok", "  1  the build or the input failed", "  2  bad arguments", "  3  no such bucket (publish, release)", "  6  the store failed a request" })
         {
             Assert.Contains(line, help.ToString(), StringComparison.Ordinal);
         }

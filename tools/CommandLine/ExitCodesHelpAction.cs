@@ -23,9 +23,9 @@ internal sealed class ExitCodesHelpAction : SynchronousCommandLineAction
         m_help.Invoke(parseResult);
         var output = parseResult.InvocationConfiguration.Output;
         output.WriteLine("Exit codes:");
-        foreach (var (code, command) in m_owner.ExitCodesFor(parseResult.CommandResult.Command))
+        foreach (var (code, commands) in m_owner.ExitCodesFor(parseResult.CommandResult.Command))
         {
-            output.WriteLine(command is null ? $"  {code.Code}  {code.Meaning}" : $"  {code.Code}  {code.Meaning} ({command})");
+            output.WriteLine(commands is null ? $"  {code.Code}  {code.Meaning}" : $"  {code.Code}  {code.Meaning} ({commands})");
         }
 
         output.WriteLine();

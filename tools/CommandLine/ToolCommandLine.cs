@@ -110,25 +110,25 @@ public sealed partial class ToolCommandLine
         return $"{m_prefix}{problem} ({where} --help lists {lists} and exit codes)";
     }
 
-    /// <summary>The exit codes <paramref name="command"/>'s help lists: the tool's, then those of the commands it leads to.</summary>
-    internal IEnumerable<(ExitCode Code, string? Command)> ExitCodesFor(Command command)
+    /// <summary>
+    /// The exit codes <paramref name="command"/>'s help lists: the tool's, then those of the commands it leads to,
+    /// a code that several commands share once, with their names.
+    /// </summary>
+    internal IEnumerable<(ExitCode Code, string? Commands)> ExitCodesFor(Command command)
     {
         foreach (var code in m_exitCodes[m_root])
         {
             yield return (code, null);
         }
 
-        foreach (var (owner, codes) in m_exitCodes)
+        var below = m_exitCodes
+            .Where(e => e.Key != m_root && (e.Key == command || IsBelow(e.Key, command)))
+            .SelectMany(e => e.Value.Select(code => (Code: code, Owner: e.Key)))
+            .GroupBy(e => e.Code)
+            .OrderBy(g => g.Key.Code);
+        foreach (var group in below)
         {
-            if (owner == m_root || !(owner == command || IsBelow(owner, command)))
-            {
-                continue;
-            }
-
-            foreach (var code in codes)
-            {
-                yield return (code, owner == command ? null : owner.Name);
-            }
+            yield return (group.Key, group.Any(e => e.Owner == command) ? null : string.Join(", ", group.Select(e => e.Owner.Name)));
         }
     }
 
