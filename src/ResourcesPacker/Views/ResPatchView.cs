@@ -193,11 +193,16 @@ public sealed partial class ResPatchView : Component
     private void AskRetry(string key, Action<AlertResultType>? answer) =>
         m_dialog?.ShowWithAllButtons(GetTips(key), () => answer?.Invoke(AlertResultType.Confirm), () => answer?.Invoke(AlertResultType.Cancel));
 
-    private void AskDownload(string key, long bytes, Action<AlertResultType>? answer) =>
+    // Nothing is downloaded yet when the question opens: the bar is empty, however long the size check before it took
+    // (a check that spans a frame leaves its 100 % behind, one that does not leaves the bar empty).
+    private void AskDownload(string key, long bytes, Action<AlertResultType>? answer)
+    {
+        ResetView();
         m_dialog?.ShowWithAllButtons(
             FormatTips(GetTips(key), FormatSizeOneDecimal(bytes)),
             () => answer?.Invoke(AlertResultType.Confirm),
             () => answer?.Invoke(AlertResultType.Cancel));
+    }
 
     private static void SetVersion(Text? line, string key, string? version)
     {

@@ -121,6 +121,31 @@ public sealed class PatchSceneViewTests : IDisposable
         Assert.Equal(AlertResultType.Cancel, answer);
     }
 
+    // The download state's size check reports its progress each frame it runs, then 100 %, then asks; a check done
+    // before the first frame reports only the 100 %. Either way the question opens over an empty bar.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Download_question_opens_over_an_empty_bar_however_long_the_size_check_took(bool checkSpannedFrames)
+    {
+        Load("v1");
+        Bus.NotifyEvent(ResPatchStateType.DiffResVersionState, OperationType.EnterState);
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.EnterState);
+        if (checkSpannedFrames)
+        {
+            Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(0.0));
+            m_host.Host.Step();
+        }
+
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.ProgressChanged, new EventParameter(1.0));
+        Bus.NotifyEvent(ResPatchStateType.DownloadPatchResState, OperationType.DownloadUpdateRes, new EventParameter(2048L), new EventParameter(static _ => { }));
+        m_host.Host.Step();
+
+        Assert.Contains("有新资源需要更新，本次需要下载大约2.0KB数据。", DrawnTexts(), StringComparison.Ordinal);
+        Assert.Equal(0f, Find("ProgressTrack/ProgressFill").GetComponent<Image>()!.FillAmount);
+        Assert.DoesNotContain("100%", DrawnTexts(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Download_progress_fills_the_bar_and_tells_speed_time_left_and_sizes()
     {
