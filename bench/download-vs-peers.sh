@@ -66,6 +66,7 @@ PY
 # --- nginx on loopback ---------------------------------------------------------------------
 # shellcheck source=lib/nginx.sh
 . "$ROOT/bench/lib/nginx.sh"
+. "$ROOT/bench/lib/chart.sh"
 start_nginx "$WORK" "$WWW" "$PORT"
 trap 'kill $NGINX_PID 2>/dev/null || true; rm -rf "$OUT"' EXIT
 for _ in $(seq 50); do curl -fs -o /dev/null "$BASE/small/f0000.bin" && break; sleep 0.1; done
@@ -106,10 +107,11 @@ curl_ranges() { # 8 ranges in parallel, then join
 aria_list() { aria2c -q -j "$2" -d "$OUT" --allow-overwrite=true --auto-file-renaming=false --file-allocation=none -i "$WORK/$1.aria2"; }
 aria_big() { aria2c -q -x 8 -s 8 -k 1M -d "$OUT" -o one.bin --allow-overwrite=true --file-allocation=none "$BASE/big/one.bin"; }
 
-run() { # name reps command...
+run() { # name reps command... (each run's seconds also in $WORK/runs.NAME, for its chart)
   local name="$1" reps="$2"; shift 2
   local xs=()
   for _ in $(seq "$reps"); do xs+=("$("$@")"); done
+  echo "${xs[*]}" > "$WORK/runs.$name"
   median "${xs[@]}"
 }
 run_ours() { # name reps args... -> "median_seconds max_peak"
@@ -119,6 +121,7 @@ run_ours() { # name reps args... -> "median_seconds max_peak"
     read -r s p < <(ours "$@")
     secs+=("$s"); peaks+=("$p")
   done
+  echo "${secs[*]}" > "$WORK/runs.ours"
   echo "$(median "${secs[@]}") $(printf '%s\n' "${peaks[@]}" | sort -n | tail -1)"
 }
 
@@ -140,7 +143,7 @@ SH
   ours8() { echo "dotnet $DLL --out $OUT --list $WORK/big.list --fps $JOIN_FPS --concurrency 8 --group-parts 8 --state $1"; }
   names=(curl webrequest thread)
   commands=("$WORK/curl8.sh" "$(ours8 webrequest)" "$(ours8 thread)")
-  worst=0
+  worst=0; cs=(); ws=(); ts=()
   for run in $(seq "$REPS"); do
     # Whoever runs first or after another finds the disk in a different state: each takes each place in turn.
     args=()
@@ -158,11 +161,14 @@ print("%.3f %.3f %.3f %.2f %.2f" % (c, r["webrequest"], r["thread"], r["webreque
 PY
 )"
     read -r c w t rw rt <<<"$line"
+    cs+=("$c"); ws+=("$w"); ts+=("$t")
     order="$(for k in 0 1 2; do echo -n "${names[$(((k + run - 1) % 3))]} "; done)"
     echo "run $run (${order% }): curl 8 ranges + cat ${c}s  ours web request ${w}s (${rw} x)  worker thread ${t}s (${rt} x)"
     worst="$(python3 -c "print(max($worst, $rw, $rt))")"
   done
   echo "worst ratio of the batch: $(python3 -c "print('%.2f' % $worst)") x (target <= 1.0 in every run)"
+  bench_chart download-join-webrequest "1 GiB in 8 ranges, joined: web-request state at $JOIN_FPS fps vs curl 8 ranges + cat" 1.0 "ours (web request)" "${ws[*]}" "curl + cat" "${cs[*]}"
+  bench_chart download-join-thread "1 GiB in 8 ranges, joined: worker-thread state at $JOIN_FPS fps vs curl 8 ranges + cat" 1.0 "ours (worker thread)" "${ts[*]}" "curl + cat" "${cs[*]}"
   exit 0
 fi
 
@@ -174,6 +180,7 @@ a1="$(run aria "$REPS" wall aria_big)"
 for st in webrequest thread; do
   read -r o1 p1 < <(run_ours "$REPS" --list "$WORK/big.list" --fps 0 --concurrency 5 --state "$st")
   echo "1 GiB single ($st): ours ${o1}s (peak $((p1 / 1024)) MiB)  curl ${c1}s  aria2c -x8 ${a1}s  ratio vs curl $(ratio "$o1" "$c1") (target <= 1.3, peak < 100 MiB)"
+  bench_chart "download-1gib-$st" "1 GiB, CRC-checked and moved: $st state vs curl" 1.3 "ours ($st)" "$(cat "$WORK/runs.ours")" curl "$(cat "$WORK/runs.curl")"
 done
 
 # 2) the same file as 8 ranges, joined
@@ -181,6 +188,7 @@ c2="$(run curl8 "$REPS" wall curl_ranges)"
 for st in webrequest thread; do
   read -r o2 p2 < <(run_ours "$REPS" --list "$WORK/big.list" --fps 0 --concurrency 8 --group-parts 8 --state "$st")
   echo "1 GiB 8 ranges ($st): ours ${o2}s (peak $((p2 / 1024)) MiB)  curl 8 ranges + join ${c2}s  ratio $(ratio "$o2" "$c2") (target <= 1.0)"
+  bench_chart "download-8ranges-$st" "1 GiB in 8 ranges, joined (frames uncapped): $st state vs curl 8 ranges + cat" 1.0 "ours ($st)" "$(cat "$WORK/runs.ours")" "curl + cat" "$(cat "$WORK/runs.curl8")"
 done
 
 # 3) 40 x 4 MiB, 5 at once, frames uncapped
@@ -188,6 +196,7 @@ c3="$(run curl "$REPS" wall curl_list medium 5)"
 for st in webrequest thread; do
   read -r o3 _ < <(run_ours "$REPS" --list "$WORK/medium.list" --fps 0 --concurrency 5 --state "$st")
   echo "40 x 4 MiB ($st): ours ${o3}s  curl --parallel 5 ${c3}s  ratio $(ratio "$o3" "$c3") (target <= 1.5)"
+  bench_chart "download-40x4mib-$st" "40 x 4 MiB, 5 at once: $st state vs curl --parallel 5" 1.5 "ours ($st)" "$(cat "$WORK/runs.ours")" curl "$(cat "$WORK/runs.curl")"
 done
 
 # 4) 2,000 x 64 KiB: uncapped against curl, and at 60 fps against the frame rules' ceiling
@@ -196,6 +205,7 @@ a4="$(run aria 1 wall aria_list small 5)"
 for st in webrequest thread; do
   read -r o4 _ < <(run_ours "$REPS" --list "$WORK/small.list" --fps 0 --concurrency 5 --state "$st")
   echo "2000 x 64 KiB uncapped ($st): ours ${o4}s  curl --parallel 5 ${c4}s  aria2c -j5 ${a4}s  ratio vs curl $(ratio "$o4" "$c4") (target <= 3)"
+  bench_chart "download-2000x64kib-$st" "2,000 x 64 KiB, frames uncapped: $st state vs curl --parallel 5" 3 "ours ($st)" "$(cat "$WORK/runs.ours")" curl "$(cat "$WORK/runs.curl")"
 done
 # At most 5 starts per frame. The web-request state needs 7 frames per file (each request's result is seen
 # one frame after the frame it lands in); the worker-thread state needs 1 (its attempt ends between frames).

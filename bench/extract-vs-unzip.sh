@@ -63,3 +63,4 @@ print(f"ours   process wall {m_ow:.3f} s (ExtractZip call {m_oc:.3f} s)")
 print(f"unzip  process wall {m_uw:.3f} s")
 print(f"ratio ours/unzip: {m_ow / m_uw:.2f} (process), {m_oc / m_uw:.2f} (ExtractZip call)")
 PY
+. "$ROOT/bench/lib/chart.sh" && bench_chart extract-vs-unzip "ExtractZip vs unzip -o -q, 2,000 files (whole processes)" 1.0 ours "${ours_wall[*]}" unzip "${unzip_wall[*]}"

@@ -45,6 +45,8 @@ DLL="$(dotnet msbuild "$ROOT/bench/PatchBench/PatchBench.csproj" -getProperty:Ta
 . "$ROOT/bench/lib/nginx.sh"
 # shellcheck source=lib/link.sh
 . "$ROOT/bench/lib/link.sh"
+# shellcheck source=lib/chart.sh
+. "$ROOT/bench/lib/chart.sh"
 SCHEME=http
 CURL_TLS=()
 OURS_ENV=()
@@ -119,7 +121,7 @@ for n in "$CONC" 5; do
   ps=(); for _ in $(seq "$REPS"); do clear_log; ps+=("$(peer "$n")"); done
   p="$(median "${ps[@]}")"
   echo "curl --parallel $n + unzip: ${p}s ($(wire "$FILES" "$PAYLOAD"))"
-  if [ -z "$best" ] || [ "$(calc "int($p < $best)")" = 1 ]; then best="$p"; fi
+  if [ -z "$best" ] || [ "$(calc "int($p < $best)")" = 1 ]; then best="$p"; best_runs="${ps[*]}"; fi
 done
 p="$best"
 
@@ -141,6 +143,7 @@ for st in webrequest thread; do
   rate="$(median "${rates[@]}")"
   ceiling="$(calc "'%.1f' % (60 * $CONC / $fpf)")"
   echo "$st at 60 fps: ${o}s, ratio vs the faster curl+unzip $(calc "'%.2f' % ($o / $p)") (goal <= 1.0); plain files ${rate} files/s against the ceiling of ${ceiling} files/s (${fpf} frames a file): $(calc "'%.0f%%' % (100 * $rate / $ceiling)"); longest frame step ${longest} ms (${steady} ms while downloading or extracting); $(wire "$FILES" "$PAYLOAD")"
+  bench_chart "patch-vs-curl-$PROFILE-$st" "Patch download state ($st, 60 fps, $PROFILE, $SHAPE) vs the faster curl --parallel + unzip" 1.0 "ours ($st)" "${xs[*]}" "curl + unzip" "$best_runs"
 done
 link_down
 

@@ -89,3 +89,4 @@ peer = min(r, a)
 print("publish: ours %.2fs  rclone copy %.2fs  aws s3 cp %.2fs  ratio vs the faster %.2f x (target <= 1.2)" % (o, r, a, o / peer))
 print("republish of the unchanged build: %.2fs (target <= 2 s)" % g)
 PY
+. "$ROOT/bench/lib/chart.sh" && bench_chart publish-vs-peers "Packer publish vs rclone copy, $FILES files to a local S3 server" 1.2 "Packer publish" "${o[*]}" "rclone copy" "${r[*]}"

@@ -80,6 +80,8 @@ def main(argv):
         parts.append(f'<text x="{cx:.1f}" y="{TOP + plot_h + 14}" text-anchor="middle" fill="#555">{i + 1}</text>')
     gy = y_ratio(goal)
     parts.append(f'<line x1="{LEFT}" x2="{W - RIGHT}" y1="{gy:.1f}" y2="{gy:.1f}" stroke="{GOAL}" stroke-width="1.5" stroke-dasharray="6 4"/>')
+    # The goal is a ratio: it reads on the right-hand axis, so it is named there.
+    parts.append(f'<text x="{W - RIGHT - 4}" y="{gy - 4:.1f}" text-anchor="end" fill="{GOAL}">goal {goal:g} x (right axis)</text>')
     points = " ".join(f"{LEFT + slot * (i + 0.5):.1f},{y_ratio(r):.1f}" for i, r in enumerate(ratios))
     parts.append(f'<polyline points="{points}" fill="none" stroke="{RATIO}" stroke-width="2"/>')
     for i, r in enumerate(ratios):
