@@ -41,14 +41,4 @@ else
   say "no dpkg here: install these by hand if the tests need them: ${wanted[*]}"
 fi
 
-# The local S3-compatible server of the publish tests, pinned by its lock file.
-s3=tests/s3server
-if [ ! -f "$s3/node_modules/.package-lock.json" ] || [ "$s3/package-lock.json" -nt "$s3/node_modules/.package-lock.json" ]; then
-  if command -v npm >/dev/null 2>&1; then
-    npm ci --prefix "$s3" --no-audit --no-fund --loglevel=error >/dev/null
-  else
-    say "npm is not installed: the publish tests need Node.js and npm for $s3"
-  fi
-fi
-
 exec dotnet test Vessaro.slnx "$@"

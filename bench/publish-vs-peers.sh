@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
 # Side by side on loopback: "Packer publish" against rclone copy and aws s3 cp --recursive, all
 # uploading the same scaled-up demo build (the demo's CDN tree plus 2,000 small files and two
-# 112 MiB archives) to one local S3-compatible server (tests/s3server), each run to a fresh prefix.
-# Then a republish of the unchanged build to the same prefix (every object skipped).
-# Usage: bench/publish-vs-peers.sh [runs]   (default 3, medians; needs node with tests/s3server
-#        installed, rclone, aws (the Debian awscli), python3, dotnet)
+# 112 MiB archives) to one real object store, the test kit's single-node Ceph cluster with its RADOS
+# Gateway (bench/lib/ceph-gateway.cs), each run to a fresh prefix, deleted after it (the OSD keeps its
+# data in memory). Then a republish of the unchanged build to the same prefix (every object skipped).
+# Ours stores more than the peers: each content file once more as its content-named object, and the
+# tree at the runtime's "//" keys (those two by copies on the store).
+# Usage: bench/publish-vs-peers.sh [runs]   (default 3, medians; needs radosgw ceph-mon ceph-osd,
+#        rclone, aws (the Debian awscli), python3, dotnet)
 set -euo pipefail
 
 REPS="${1:-3}"
@@ -12,10 +15,9 @@ ROOT="$(cd "$(dirname "$0")/.." && pwd)"
 WORK="${PUBLISH_BENCH_WORK:-$(mktemp -d /tmp/publish-bench.XXXXXX)}"
 # The Debian package's aws first: another one earlier on PATH may be of another major version.
 AWS="${AWS_CLI:-$( [ -x /usr/bin/aws ] && echo /usr/bin/aws || command -v aws || true)}"
-for tool in node rclone python3 dotnet "$AWS"; do
+for tool in radosgw rclone python3 dotnet "$AWS"; do
   command -v "$tool" >/dev/null || { echo "missing: ${tool:-aws}" >&2; exit 2; }
 done
-[ -d "$ROOT/tests/s3server/node_modules/s3rver" ] || npm ci --prefix "$ROOT/tests/s3server" --no-audit --no-fund >/dev/null
 
 # --- the build: the demo's CDN tree, scaled up (fixed seed) --------------------------------
 dotnet build -c Release "$ROOT/tools/Packer/Packer.csproj" -v q -nologo >/dev/null
@@ -48,17 +50,19 @@ FILES="$(find "$BUILD/cdn" -type f | wc -l)"
 BYTES="$(du -sb "$BUILD/cdn" | cut -f1)"
 
 # --- the store ------------------------------------------------------------------------------
-rm -rf "$WORK/s3"; mkdir -p "$WORK/s3"
-exec 3> >(exec node --openssl-legacy-provider "$ROOT/tests/s3server/start.js" --directory "$WORK/s3" --bucket bench > "$WORK/s3.json")
-for _ in $(seq 100); do [ -s "$WORK/s3.json" ] && break; sleep 0.1; done
-PORT="$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["port"])' "$WORK/s3.json")"
-trap 'exec 3>&-; rm -rf "$WORK/s3"' EXIT
-ENDPOINT="http://127.0.0.1:$PORT"
+rm -rf "$WORK/ceph"; : > "$WORK/ceph.url"
+# The gateway runs while fd 3 is open; closing it stops the daemons.
+exec 3> >(exec dotnet run "$ROOT/bench/lib/ceph-gateway.cs" -- "$WORK/ceph" bench > "$WORK/ceph.url")
+for _ in $(seq 600); do [ -s "$WORK/ceph.url" ] && break; sleep 0.1; done
+[ -s "$WORK/ceph.url" ] || { echo "the Ceph gateway did not start (logs in $WORK/ceph)" >&2; exit 2; }
+trap 'exec 3>&-; sleep 1; rm -rf "$WORK/ceph"' EXIT
+ENDPOINT="$(tr -d '\n' < "$WORK/ceph.url")"; ENDPOINT="${ENDPOINT%/}"
+KEY=VESSAROTESTACCESS SECRET=vessaro-test-secret
 # Loopback over plain HTTP: a CA bundle from the environment only trips rclone up.
 unset AWS_CA_BUNDLE
-export AWS_ACCESS_KEY_ID=S3RVER AWS_SECRET_ACCESS_KEY=S3RVER AWS_DEFAULT_REGION=us-east-1 AWS_EC2_METADATA_DISABLED=true
-export RCLONE_S3_PROVIDER=Other RCLONE_S3_ENDPOINT="$ENDPOINT" RCLONE_S3_ACCESS_KEY_ID=S3RVER \
-  RCLONE_S3_SECRET_ACCESS_KEY=S3RVER RCLONE_S3_FORCE_PATH_STYLE=true RCLONE_S3_REGION=us-east-1 RCLONE_CONFIG=/dev/null
+export AWS_ACCESS_KEY_ID=$KEY AWS_SECRET_ACCESS_KEY=$SECRET AWS_DEFAULT_REGION=us-east-1 AWS_EC2_METADATA_DISABLED=true
+export RCLONE_S3_PROVIDER=Ceph RCLONE_S3_ENDPOINT="$ENDPOINT" RCLONE_S3_ACCESS_KEY_ID=$KEY \
+  RCLONE_S3_SECRET_ACCESS_KEY=$SECRET RCLONE_S3_FORCE_PATH_STYLE=true RCLONE_S3_REGION=us-east-1 RCLONE_CONFIG=/dev/null
 
 PARALLEL=8
 ours() { dotnet "$PACKER" publish "$BUILD" --to "s3://bench/$1" --endpoint "$ENDPOINT/" --parallel "$PARALLEL" --quiet >/dev/null; }
@@ -72,7 +76,9 @@ wall() { # name prefix -> seconds
 }
 median() { python3 -c "import statistics,sys; print('%.3f' % statistics.median(float(x) for x in sys.argv[1:]))" "$@"; }
 
-echo "build: $FILES files, $((BYTES / 1048576)) MiB; store: s3rver at $ENDPOINT; $REPS runs each, $PARALLEL uploads at once, medians of wall time"
+purge() { rclone purge ":s3:bench/$1" -q; }
+
+echo "build: $FILES files, $((BYTES / 1048576)) MiB; store: Ceph RADOS Gateway at $ENDPOINT; $REPS runs each, $PARALLEL uploads at once, medians of wall time"
 o=(); r=(); a=(); again=()
 for run in $(seq "$REPS"); do
   o+=("$(wall ours "ours$run")")
@@ -80,13 +86,14 @@ for run in $(seq "$REPS"); do
   a+=("$(wall aws_cp "aws$run")")
   again+=("$(wall ours "ours$run")")
   echo "run $run: ours ${o[-1]}s  rclone ${r[-1]}s  aws ${a[-1]}s  republish ${again[-1]}s"
+  purge "ours$run"; purge "rclone$run"; purge "aws$run"
 done
 mo="$(median "${o[@]}")"; mr="$(median "${r[@]}")"; ma="$(median "${a[@]}")"; mg="$(median "${again[@]}")"
 python3 - "$mo" "$mr" "$ma" "$mg" <<'PY'
 import sys
 o, r, a, g = map(float, sys.argv[1:])
 peer = min(r, a)
-print("publish: ours %.2fs  rclone copy %.2fs  aws s3 cp %.2fs  ratio vs the faster %.2f x (target <= 1.2)" % (o, r, a, o / peer))
-print("republish of the unchanged build: %.2fs (target <= 2 s)" % g)
+print("publish: ours %.2fs  rclone copy %.2fs  aws s3 cp %.2fs  ratio vs rclone %.2f x (target <= 1.0), vs the faster %.2f x" % (o, r, a, o / r, o / peer))
+print("republish of the unchanged build: %.2fs (target <= 1 s)" % g)
 PY
 . "$ROOT/bench/lib/chart.sh" && bench_chart publish-vs-peers "Packer publish vs rclone copy, $FILES files to a local S3 server" 1.2 "Packer publish" "${o[*]}" "rclone copy" "${r[*]}"
