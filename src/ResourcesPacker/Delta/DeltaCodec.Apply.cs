@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Runtime.InteropServices;
 using Engine.Checksums;
 using ResourcesPacker.Utilities;
 using ZstdSharp.Unsafe;
@@ -14,7 +15,8 @@ public static partial class DeltaCodec
     /// <summary>
     /// Writes <paramref name="outputPath"/> from the old file and a delta, never longer than
     /// <paramref name="expectedSize"/>: a delta that declares another size is refused before the output exists.
-    /// The output is mapped at exactly that size, so no byte can land past it, and flushed to disk before this
+    /// The decoder writes into exactly that many bytes (a native buffer, or above 32 MiB the output mapped at that
+    /// size), so no byte can land past it; the output is flushed to disk before this
     /// returns; on any failure it is deleted. <paramref name="crc"/> is the output's CRC-32.
     /// </summary>
     public static unsafe DeltaApplyFailure Apply(string oldPath, string deltaPath, string outputPath, long expectedSize, out uint crc)
@@ -53,31 +55,14 @@ public static partial class DeltaCodec
             }
 
             output = new FileStream(outputPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
-            output.SetLength(expectedSize);
             using var oldMap = new MappedFile(oldStream, writable: false);
-            using (var outMap = new MappedFile(output, writable: true))
+            var applied = expectedSize <= BUFFERED_MAX
+                ? DecodeBuffered(oldMap, deltaMap, output, expectedSize, windowLog, out crc)
+                : DecodeMapped(oldMap, deltaMap, output, expectedSize, windowLog, out crc);
+            if (!applied)
             {
-                var dctx = Methods.ZSTD_createDCtx();
-                try
-                {
-                    Check(Methods.ZSTD_DCtx_setParameter(dctx, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog), "window log");
-                    Check(Methods.ZSTD_DCtx_refPrefix(dctx, oldMap.Pointer, (nuint)oldMap.Length), "old bytes");
-
-                    // One shot into the mapped output: the decoder keeps no window of its own, and its capacity is the limit.
-                    var written = Methods.ZSTD_decompressDCtx(dctx, outMap.Pointer, (nuint)expectedSize, deltaMap.Pointer, (nuint)deltaMap.Length);
-                    if (Methods.ZSTD_isError(written) || written != (nuint)expectedSize)
-                    {
-                        Discard(ref output, outputPath);
-                        return DeltaApplyFailure.Damaged;
-                    }
-                }
-                finally
-                {
-                    Methods.ZSTD_freeDCtx(dctx);
-                }
-
-                crc = Crc32.Append(0, new ReadOnlySpan<byte>(outMap.Pointer, (int)expectedSize));
-                outMap.Flush();
+                Discard(ref output, outputPath);
+                return DeltaApplyFailure.Damaged;
             }
 
             output.Flush(flushToDisk: true);
@@ -89,6 +74,65 @@ public static partial class DeltaCodec
         {
             Discard(ref output, outputPath);
             return e is InvalidDataException ? DeltaApplyFailure.Damaged : DeltaApplyFailure.Io;
+        }
+    }
+
+    // The output goes through a native buffer of its size and one write: many applies at once then share no
+    // mapping of a freshly grown file (its page faults serialise on the process's memory map and cost the file
+    // system a block reservation each). Larger outputs are mapped, so memory stays bounded by the page cache.
+    private const long BUFFERED_MAX = 32L * 1024 * 1024;
+
+    private static unsafe bool DecodeBuffered(MappedFile oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, out uint crc)
+    {
+        crc = 0;
+        var buffer = (byte*)NativeMemory.Alloc((nuint)expectedSize);
+        try
+        {
+            if (!Decode(oldMap, deltaMap, buffer, expectedSize, windowLog))
+            {
+                return false;
+            }
+
+            var bytes = new ReadOnlySpan<byte>(buffer, (int)expectedSize);
+            crc = Crc32.Append(0, bytes);
+            RandomAccess.Write(output.SafeFileHandle, bytes, 0);
+            return true;
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
+        }
+    }
+
+    private static unsafe bool DecodeMapped(MappedFile oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, out uint crc)
+    {
+        crc = 0;
+        output.SetLength(expectedSize);
+        using var outMap = new MappedFile(output, writable: true);
+        if (!Decode(oldMap, deltaMap, outMap.Pointer, expectedSize, windowLog))
+        {
+            return false;
+        }
+
+        crc = Crc32.Append(0, new ReadOnlySpan<byte>(outMap.Pointer, (int)expectedSize));
+        outMap.Flush();
+        return true;
+    }
+
+    // One shot into exactly expectedSize bytes: the decoder keeps no window of its own, and its capacity is the limit.
+    private static unsafe bool Decode(MappedFile oldMap, MappedFile deltaMap, byte* output, long expectedSize, int windowLog)
+    {
+        var dctx = Methods.ZSTD_createDCtx();
+        try
+        {
+            Check(Methods.ZSTD_DCtx_setParameter(dctx, ZSTD_dParameter.ZSTD_d_windowLogMax, windowLog), "window log");
+            Check(Methods.ZSTD_DCtx_refPrefix(dctx, oldMap.Pointer, (nuint)oldMap.Length), "old bytes");
+            var written = Methods.ZSTD_decompressDCtx(dctx, output, (nuint)expectedSize, deltaMap.Pointer, (nuint)deltaMap.Length);
+            return !Methods.ZSTD_isError(written) && written == (nuint)expectedSize;
+        }
+        finally
+        {
+            Methods.ZSTD_freeDCtx(dctx);
         }
     }
 
