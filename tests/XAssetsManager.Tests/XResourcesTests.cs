@@ -264,12 +264,15 @@ public sealed class XResourcesTests
         Assert.Equal(10_000, imp.AssetLoaderCount);
         imp.OnUpdate(0.1f, 0.1f);
 
-        // Under heavy load a window now and then counts a few KB that these passes, which have no path that depends
-        // on time, never allocate (the runtime's own, as in the patch states' frame tests): a window that counted
-        // bytes is measured once more, up to three, and the last must be clean.
+        // Now and then a window counts up to 8 KB that these passes never allocate: the runtime's, when a background
+        // collection pauses the thread mid-window (as in the patch states' frame tests). Only a window that counted
+        // bytes and saw a collection pause is measured once more, up to three; the passes have no path that depends
+        // on time, so an allocation of their own shows in every window.
         var windows = new List<long>();
+        bool paused;
         do
         {
+            var pauses = GC.GetTotalPauseDuration();
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var frame = 0; frame < 100; frame++)
             {
@@ -277,8 +280,9 @@ public sealed class XResourcesTests
             }
 
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            paused = GC.GetTotalPauseDuration() != pauses;
         }
-        while (windows[^1] != 0 && windows.Count < 3);
+        while (windows[^1] != 0 && paused && windows.Count < 3);
 
         Assert.True(windows[^1] == 0, "bytes per window of 100 frames: " + string.Join(", ", windows));
         Assert.Equal(10_000, imp.AssetLoaderCount);

@@ -124,20 +124,22 @@ public sealed class WorkerStateFrameTests : IDisposable
             Assert.Equal(5000 * (pass + 1), machine.Context.PrepareDownloadFiles.Count);
         }
 
-        // Under heavy load a frame now and then counts a few KB that no code of this step allocates: while diffing
-        // the step reads one int. It was seen as 4 to 8 KB in single frames that stalled for 40 to 60 ms, with no
-        // collection in them: the runtime's own. The step has no timer and no path that depends on time, so an
-        // allocation of its own shows in every pass; a pass that counted bytes is measured once more, up to a
-        // bound, and the last pass must be clean.
+        // Now and then a frame counts up to 8 KB that no code of this step allocates (while diffing it reads one
+        // int): the runtime's, when a background collection that the worker's garbage started pauses the thread
+        // mid-frame. Only a pass that counted bytes and saw such a pause is measured once more, up to a bound; the
+        // step has no path that depends on time, so an allocation of its own shows in every pass.
         var passes = new List<(int Steps, long Bytes)>();
+        bool paused;
         do
         {
             machine.Context.PrepareDownloadFiles.Clear();
             machine.ChangeState(ResPatchStateType.DiffResVersionState);
+            var pauses = GC.GetTotalPauseDuration();
             passes.Add(StepWhile(machine, () => state.IsDiffing));
+            paused = GC.GetTotalPauseDuration() != pauses;
             StepWhile(machine, () => machine.StateType == ResPatchStateType.DiffResVersionState);
         }
-        while (passes[^1].Bytes != 0 && passes.Count < MEASURED_PASSES);
+        while (passes[^1].Bytes != 0 && paused && passes.Count < MEASURED_PASSES);
 
         var (steps, bytes) = passes[^1];
         Assert.True(steps > 0);
