@@ -12,7 +12,7 @@ namespace DeltaBench;
 /// <summary>
 /// The delta codec from the command line, for bench/delta-vs-peers.sh: "cases" writes the old and new bundles of
 /// cases a-d, "make" and "apply" run the codec once, "load" opens a bundle and reads its text assets;
-/// "road-make" and "road-run" a patch of a scaled build with and without deltas.
+/// "patch-make" and "patch-run" a patch of a scaled build with and without deltas.
 /// </summary>
 public static class Program
 {
@@ -21,8 +21,8 @@ public static class Program
         + "       DeltaBench make OLD NEW DELTA [--level N]\n"
         + "       DeltaBench apply OLD DELTA OUT SIZE [--repeat N]\n"
         + "       DeltaBench load BUNDLE [--reps N]\n"
-        + "       DeltaBench road-make --www WWW --device DEV [--level N]\n"
-        + "       DeltaBench road-run --url BASE --device DEV --work DIR [--mode whole|delta]";
+        + "       DeltaBench patch-make --www WWW --device DEV [--level N]\n"
+        + "       DeltaBench patch-run --url BASE --device DEV --work DIR [--mode whole|delta]";
 
     public static int Main(string[] args)
     {
@@ -34,10 +34,10 @@ public static class Program
                 "make" when args.Length >= 4 => Make(args),
                 "apply" when args.Length >= 5 => Apply(args),
                 "load" when args.Length >= 2 => Load(args),
-                "road-make" when Flag(args, "--www") is { } www && Flag(args, "--device") is { } device =>
-                    RoadMake(www, device, int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture)),
-                "road-run" when Flag(args, "--url") is { } url && Flag(args, "--device") is { } device && Flag(args, "--work") is { } work =>
-                    Road.Run(url, device, work, Flag(args, "--mode") == "delta"),
+                "patch-make" when Flag(args, "--www") is { } www && Flag(args, "--device") is { } device =>
+                    PatchMake(www, device, int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture)),
+                "patch-run" when Flag(args, "--url") is { } url && Flag(args, "--device") is { } device && Flag(args, "--work") is { } work =>
+                    ScaledPatch.Run(url, device, work, Flag(args, "--mode") == "delta"),
                 _ => Usage(),
             };
         }
@@ -48,9 +48,9 @@ public static class Program
         }
     }
 
-    private static int RoadMake(string www, string device, int level)
+    private static int PatchMake(string www, string device, int level)
     {
-        Road.Make(www, device, level);
+        ScaledPatch.Make(www, device, level);
         return 0;
     }
 

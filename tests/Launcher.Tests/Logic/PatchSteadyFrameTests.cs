@@ -18,10 +18,10 @@ using EngineObject = Engine.Core.Object;
 
 namespace Launcher.Tests.Logic;
 
-// The app's road from its launch scene against a demo CDN, measured a whole engine frame at a time (the
+// The app's patch run from its launch scene against a demo CDN, measured a whole engine frame at a time (the
 // patch scene's view, the flow, the UI, the game's proxy): its steady frames allocate nothing and make no
 // read or write call on the main thread (files or sockets; where the thread's counters can be read).
-public sealed class RoadSteadyFrameTests : IDisposable
+public sealed class PatchSteadyFrameTests : IDisposable
 {
     private const int WARM_FRAMES = 120;
     private const int MEASURED_FRAMES = 240;
@@ -31,7 +31,7 @@ public sealed class RoadSteadyFrameTests : IDisposable
     private int m_reports;
     private int m_finishes;
 
-    public RoadSteadyFrameTests()
+    public PatchSteadyFrameTests()
     {
         m_cdn.AddText("/setting", File.ReadAllText(Path.Combine(GameBuild.RepoRoot, "content", "setting.json")));
         foreach (var hook in new[] { ResPatchHookRegistry.ENTER_GAME_TYPE_NAME, ResPatchHookRegistry.WEB_REQUEST_TYPE_NAME, ResPatchHookRegistry.PARAMETERS_PROVIDER_TYPE_NAME })

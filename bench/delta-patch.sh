@@ -1,21 +1,21 @@
 #!/usr/bin/env bash
-# The road of one patch with and without deltas: a scaled build of 40 bundles (about 130 MB) whose v2 changes 5 % of
+# One patch with and without deltas: a scaled build of 40 bundles (about 130 MB) whose v2 changes 5 % of
 # all assets, v1 on the device, v2 and its deltas served by nginx on loopback; the patch's download list runs
 # through the download engine in the headless loop (frames uncapped), whole files against deltas, in turns.
 # Prints bytes asked for and seconds per run, then the ratios delta / whole. By default the link is shaped roughly
 # like 40 ms / 100 Mbit/s: bench/lib/delayproxy.py adds the round trip, nginx caps each connection at 2.5 MB/s (the
-# engine runs 5 at once); DELTA_ROAD_LINK=loopback serves straight from nginx.
-# Usage: bench/delta-road.sh [reps, default 3]   (needs nginx, curl, python3, dotnet)
+# engine runs 5 at once); DELTA_PATCH_LINK=loopback serves straight from nginx.
+# Usage: bench/delta-patch.sh [reps, default 3]   (needs nginx, curl, python3, dotnet)
 set -euo pipefail
 
 REPS="${1:-3}"
 ROOT="$(cd "$(dirname "$0")/.." && pwd)"
-WORK="$(mktemp -d /tmp/delta-road.XXXXXX)"
+WORK="$(mktemp -d /tmp/delta-patch.XXXXXX)"
 for tool in curl python3 dotnet; do command -v "$tool" >/dev/null || { echo "missing: $tool" >&2; exit 2; }; done
 dotnet build -c Release "$ROOT/bench/DeltaBench/DeltaBench.csproj" -v q -nologo >/dev/null
 DLL="$(dotnet msbuild "$ROOT/bench/DeltaBench/DeltaBench.csproj" -getProperty:TargetPath -p:Configuration=Release)"
 mkdir -p "$WORK/www" "$WORK/device"
-dotnet "$DLL" road-make --www "$WORK/www" --device "$WORK/device"
+dotnet "$DLL" patch-make --www "$WORK/www" --device "$WORK/device"
 
 PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
 BASE="http://127.0.0.1:$PORT/"
@@ -23,7 +23,7 @@ BASE="http://127.0.0.1:$PORT/"
 . "$ROOT/bench/lib/nginx.sh"
 # shellcheck source=lib/chart.sh
 . "$ROOT/bench/lib/chart.sh"
-LINK="${DELTA_ROAD_LINK:-shaped}"
+LINK="${DELTA_PATCH_LINK:-shaped}"
 if [ "$LINK" = loopback ]; then start_nginx "$WORK" "$WORK/www" "$PORT"; else start_nginx "$WORK" "$WORK/www" "$PORT" "access_log off; limit_rate 2500k;"; fi
 PROXY_PID=
 trap 'kill $NGINX_PID ${PROXY_PID:-} 2>/dev/null || true; rm -rf "$WORK"' EXIT
@@ -41,7 +41,7 @@ field() { sed -E "s/.*$1=([0-9.]+).*/\\1/" <<<"$2"; }
 WHOLE=(); DELTA=()
 for rep in $(seq "$REPS"); do
   for mode in whole delta; do
-    line=$(dotnet "$DLL" road-run --url "$BASE" --device "$WORK/device" --work "$WORK/run" --mode "$mode")
+    line=$(dotnet "$DLL" patch-run --url "$BASE" --device "$WORK/device" --work "$WORK/run" --mode "$mode")
     echo "run $rep: $line"
     [ "$(field ok "$line")" = 1 ] || { echo "the $mode run did not install v2" >&2; exit 1; }
     if [ "$mode" = whole ]; then WHOLE+=("$(field seconds "$line")"); whole_bytes=$(field asked "$line"); else DELTA+=("$(field seconds "$line")"); delta_bytes=$(field asked "$line"); fi
@@ -56,4 +56,4 @@ d = [float(x) for x in sys.argv[4].split()]
 print("bytes: whole %d, delta %d, ratio %.3f (goal <= 0.10)" % (wb, db, db / wb))
 print("seconds (median): whole %.3f, delta %.3f, ratio %.3f (goal <= 0.30)" % (statistics.median(w), statistics.median(d), statistics.median(d) / statistics.median(w)))
 PY
-bench_chart delta-road "patch road, whole files against deltas ($LINK link, frames uncapped)" 0.3 "deltas" "${DELTA[*]}" "whole files" "${WHOLE[*]}"
+bench_chart delta-patch "one patch, whole files against deltas ($LINK link, frames uncapped)" 0.3 "deltas" "${DELTA[*]}" "whole files" "${WHOLE[*]}"

@@ -15,11 +15,11 @@ using ResourcesPacker.Utilities;
 namespace DeltaBench;
 
 /// <summary>
-/// The road of a patch with and without deltas: a scaled build of 40 bundles (20 stored textures and 10 deflated JSON
+/// One patch with and without deltas: a scaled build of 40 bundles (20 stored textures and 10 deflated JSON
 /// assets each) whose v2 changes 5 % of all assets, v1 on the device and v2 with its deltas on the server; then the
 /// patch's download list through the download engine in the headless loop, whole files or deltas.
 /// </summary>
-internal static class Road
+internal static class ScaledPatch
 {
     private const int BUNDLES = 40;
     private const int TEXTURES = 20;

@@ -15,14 +15,14 @@ using ResourcesPacker.StateMachines;
 
 namespace Launcher.Tests.Logic;
 
-// The whole road with the launcher's own hooks: the v1 app patches itself from a v2 CDN on the dev
+// The whole patch run with the launcher's own hooks: the v1 app patches itself from a v2 CDN on the dev
 // server, enters the game, and the game that runs is the v2 code that came with the patch.
-public sealed class HotUpdateRoadTests
+public sealed class HotUpdateCodeTests
 {
     [Fact]
     public void A_patched_install_enters_the_game_with_the_code_of_the_patch()
     {
-        using var world = Road(DemoBuildFixture.AppPackage, DemoBuildFixture.CdnRoot, "GamePlay: creation entry, code 2");
+        using var world = PatchUntil(DemoBuildFixture.AppPackage, DemoBuildFixture.CdnRoot, "GamePlay: creation entry, code 2");
         Assert.True(world.Logged("GamePlay: creation entry, code 2"));
         Assert.False(world.Logged("GamePlay: creation entry, code 1"));
         Assert.DoesNotContain(world.Log.Entries, e => e.Level == LogLevel.Exception);
@@ -41,7 +41,7 @@ public sealed class HotUpdateRoadTests
                 PackDescription.Load(Path.Combine(GameBuild.RepoRoot, "content", "pack.v2.json")),
                 new BuildOptions { OutputRoot = Path.Combine(root, "out"), Targets = BuildTargets.Cdn, SigningKeyPath = foreignKey });
             var refused = "code module " + GameStartup.MetadataPath(GameStartup.MetadataModules[0]) + " failed its signature check";
-            using var world = Road(DemoBuildFixture.AppPackage, Path.GetFullPath(Path.Combine(cdn.CdnFolder!, "..", "..")), refused);
+            using var world = PatchUntil(DemoBuildFixture.AppPackage, Path.GetFullPath(Path.Combine(cdn.CdnFolder!, "..", "..")), refused);
             Assert.True(world.Log.Contains(LogLevel.Exception, refused));
             world.Host.Step(10);
             Assert.DoesNotContain(world.Log.Messages(LogLevel.Information), l => l.StartsWith("GamePlay:", StringComparison.Ordinal));
@@ -54,7 +54,7 @@ public sealed class HotUpdateRoadTests
     }
 
     // Runs the patch flow of the app against a CDN folder on the dev server until a line is logged.
-    private static GameWorld Road(string appPackage, string cdnRoot, string until)
+    private static GameWorld PatchUntil(string appPackage, string cdnRoot, string until)
     {
         using var server = DevServerHost.Start(new DevServerOptions
         {
