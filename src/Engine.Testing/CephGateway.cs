@@ -5,7 +5,6 @@ using System.IO;
 using System.Linq;
 using System.Net;
 using System.Net.Http;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
@@ -98,10 +97,10 @@ public sealed partial class CephGateway : IDisposable
 
         var folder = Path.GetFullPath(dataFolder);
         Directory.CreateDirectory(folder);
-        var gateway = new CephGateway(folder, FreePort());
+        var gateway = new CephGateway(folder, LoopbackPort.Free());
         try
         {
-            gateway.Boot(FreePort());
+            gateway.Boot(LoopbackPort.Free());
             foreach (var bucket in buckets)
             {
                 gateway.CreateBucket(bucket);
@@ -209,15 +208,6 @@ public sealed partial class CephGateway : IDisposable
     }
 
     private static string? Which(string tool) => ChildProcess.Find(tool, Path.Combine("/usr/bin", tool), Path.Combine("/usr/sbin", tool));
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose()
     {

@@ -150,7 +150,7 @@ public sealed class NginxServer : IDisposable
             "nginx is not installed (looked in PATH and " + string.Join(", ", s_knownPlaces) + "); install it, e.g. 'apt-get install nginx'.");
         var prefix = Path.Combine(Path.GetTempPath(), "vessaro-nginx-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(prefix);
-        var port = FreePort();
+        var port = LoopbackPort.Free();
         var config = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(config, BuildConfig(prefix, server(prefix, port), Math.Max(1, workerProcesses)));
 
@@ -209,15 +209,6 @@ public sealed class NginxServer : IDisposable
             {{server}}
             }
             """;
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static bool CanConnect(int port)
