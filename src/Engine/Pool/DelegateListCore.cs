@@ -58,29 +58,48 @@ internal sealed class DelegateListCore<TAction>
         }
     }
 
-    /// <summary>Starts an invocation: the first node to call, null when there is none.</summary>
-    public LinkedListNode<TAction>? BeginInvoke()
+    /// <summary>
+    /// Calls every subscriber in order through <paramref name="call"/> (a static lambda, so nothing is allocated);
+    /// a throwing one is logged and kept. Slots emptied during the call are unlinked after it.
+    /// </summary>
+    public void Invoke<TArgs>(Action<TAction, TArgs> call, TArgs args, bool removeAfterInvoke)
     {
         if (m_callbacks?.First is not { } first)
         {
-            return null;
+            return;
         }
 
         m_invoking = true;
-        return first;
-    }
+        for (var node = first; node is not null; node = node.Next)
+        {
+            var callback = node.Value;
+            if (callback is null)
+            {
+                continue;
+            }
 
-    /// <summary>Ends an invocation and unlinks the slots emptied during it.</summary>
-    public void EndInvoke()
-    {
+            try
+            {
+                call(callback, args);
+                if (removeAfterInvoke)
+                {
+                    node.Value = null!;
+                }
+            }
+            catch (Exception e)
+            {
+                Engine.Logging.Log.Exception(e);
+            }
+        }
+
         m_invoking = false;
-        var current = m_callbacks?.First;
+        var current = m_callbacks.First;
         while (current is not null)
         {
             var next = current.Next;
             if (current.Value is null)
             {
-                m_callbacks!.Remove(current);
+                m_callbacks.Remove(current);
                 m_releaseFunc(current);
             }
 

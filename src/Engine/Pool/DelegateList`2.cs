@@ -27,38 +27,8 @@ public sealed class DelegateList<T1, T2>
     public void Remove(Action<T1, T2> action) => m_core.Remove(action);
 
     /// <summary>Calls every subscriber in order; a throwing one is logged and kept.</summary>
-    public void Invoke(T1 res1, T2 res2, bool removeAfterInvoke)
-    {
-        var first = m_core.BeginInvoke();
-        if (first is null)
-        {
-            return;
-        }
-
-        for (var node = first; node is not null; node = node.Next)
-        {
-            var callback = node.Value;
-            if (callback is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                callback(res1, res2);
-                if (removeAfterInvoke)
-                {
-                    node.Value = null!;
-                }
-            }
-            catch (Exception e)
-            {
-                Engine.Logging.Log.Exception(e);
-            }
-        }
-
-        m_core.EndInvoke();
-    }
+    public void Invoke(T1 res1, T2 res2, bool removeAfterInvoke) =>
+        m_core.Invoke(static (callback, args) => callback(args.Item1, args.Item2), (res1, res2), removeAfterInvoke);
 
     /// <summary>Unlinks every node and hands each back.</summary>
     public void Clear() => m_core.Clear();
