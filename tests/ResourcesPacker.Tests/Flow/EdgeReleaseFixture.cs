@@ -14,7 +14,7 @@ namespace ResourcesPacker.Tests.Flow;
 /// The demo's versions 1 to 3 built once and the assembly's Ceph gateway to publish them to; each test publishes under
 /// a prefix of its own and puts its own caching edge in front of it.
 /// </summary>
-public sealed class EdgeRoad : IDisposable
+public sealed class EdgeReleaseFixture : IDisposable
 {
     public const string BUCKET = "vessaro";
 
@@ -24,7 +24,7 @@ public sealed class EdgeRoad : IDisposable
     // Static: every fixture of the assembly publishes to the one shared gateway.
     private static int s_prefixes;
 
-    public EdgeRoad()
+    public EdgeReleaseFixture()
     {
         Builds = new DemoBuilds();
 
@@ -57,7 +57,7 @@ public sealed class EdgeRoad : IDisposable
     public CephGateway Server { get; }
 
     /// <summary>A prefix no other test has used.</summary>
-    public S3Location NewTarget() => new(BUCKET, "road/t" + Interlocked.Increment(ref s_prefixes));
+    public S3Location NewTarget() => new(BUCKET, "edge/t" + Interlocked.Increment(ref s_prefixes));
 
     /// <summary>A folder for one install's app folders, kept across its starts.</summary>
     public string NewSandbox() => Path.Combine(Builds.Root, "install-" + Guid.NewGuid().ToString("N")[..8]);

@@ -15,28 +15,28 @@ using Xunit;
 namespace ResourcesPacker.Tests.Flow;
 
 /// <summary>
-/// The studio's road: builds published to an S3-compatible store, clients patched through a caching edge in
+/// The studio's releases: builds published to an S3-compatible store, clients patched through a caching edge in
 /// front of it, from the settings answer to the game.
 /// </summary>
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
-public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
+public sealed class EdgeReleaseTests(EdgeReleaseFixture kit) : IClassFixture<EdgeReleaseFixture>
 {
     // A retry is answered after this pause, as a person would, so a stale edge copy can expire meanwhile.
     private static readonly TimeSpan s_retryPause = TimeSpan.FromSeconds(0.5);
 
     [Theory]
-    [InlineData(EdgeRoad.CONTENT_MAX_AGE)]
+    [InlineData(EdgeReleaseFixture.CONTENT_MAX_AGE)]
     [InlineData(Packer.Publish.PublishOptions.DEFAULT_CONTENT_MAX_AGE)]
     public async Task Published_v1_installs_v2_patches_it_and_v1_published_again_patches_it_back(int contentMaxAge)
     {
-        var target = road.NewTarget();
-        var sandbox = road.NewSandbox();
-        await road.Publish("v1", target, contentMaxAge);
-        using var edge = road.StartEdge(target);
+        var target = kit.NewTarget();
+        var sandbox = kit.NewSandbox();
+        await kit.Publish("v1", target, contentMaxAge);
+        using var edge = kit.StartEdge(target);
 
         Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
 
-        var v2 = await road.Publish("v2", target, contentMaxAge);
+        var v2 = await kit.Publish("v2", target, contentMaxAge);
         Assert.True(v2.Uploaded > 0);
         var (version, retries) = Start(edge, sandbox);
         Assert.Equal("2.0.0", version);
@@ -44,7 +44,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
 
         // Rollback: v1's catalog goes live again. The edge still holds v2's bytes at the reused paths for the content
         // lifetime, but the client asks for v1's content-named objects, which no other version's bytes ever answer.
-        var back = await road.Publish("v1", target, contentMaxAge);
+        var back = await kit.Publish("v1", target, contentMaxAge);
         Assert.Contains(ConstValue.RESOURCE_SERVER_PATH + "/" + ConstValue.CATALOG_FILE_NAME, back.UploadedKeys);
         Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
     }
@@ -54,12 +54,12 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     [InlineData(false, "1.0.0", 3)]
     public async Task A_v3_published_while_a_client_patches_to_v2_never_leaves_a_mix_and_the_next_start_reaches_v3(bool offerObjects, string ends, int failures)
     {
-        var target = road.NewTarget();
-        var sandbox = road.NewSandbox();
-        await road.Publish("v1", target, offerObjects: offerObjects);
-        using var edge = road.StartEdge(target);
+        var target = kit.NewTarget();
+        var sandbox = kit.NewSandbox();
+        await kit.Publish("v1", target, offerObjects: offerObjects);
+        using var edge = kit.StartEdge(target);
         Assert.Equal("1.0.0", Start(edge, sandbox).Version);
-        await road.Publish("v2", target, offerObjects: offerObjects);
+        await kit.Publish("v2", target, offerObjects: offerObjects);
 
         // The client has read v2's catalog and asks to download; v3 goes up before it starts, and the edge's copies expire:
         // every reused path the client fetches now holds v3's bytes, which v2's catalog refuses.
@@ -69,8 +69,8 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
             if (!published)
             {
                 published = true;
-                road.Publish("v3", target, offerObjects: offerObjects).GetAwaiter().GetResult();
-                System.Threading.Thread.Sleep(TimeSpan.FromSeconds(EdgeRoad.CONTENT_MAX_AGE * 2.1));
+                kit.Publish("v3", target, offerObjects: offerObjects).GetAwaiter().GetResult();
+                System.Threading.Thread.Sleep(TimeSpan.FromSeconds(EdgeReleaseFixture.CONTENT_MAX_AGE * 2.1));
             }
         }, maxRetries: 2);
         Assert.True(published);
@@ -89,14 +89,14 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     {
         // Long enough for one client's v2 fetches to serve the next client's, short enough to wait out.
         const int lifetime = 10;
-        var target = road.NewTarget();
-        await road.Publish("v1", target, lifetime);
-        using var edge = road.StartEdge(target);
-        var late = road.NewSandbox();
+        var target = kit.NewTarget();
+        await kit.Publish("v1", target, lifetime);
+        using var edge = kit.StartEdge(target);
+        var late = kit.NewSandbox();
         Assert.Equal("1.0.0", Start(edge, late).Version);
 
-        await road.Publish("v2", target, lifetime);
-        Assert.Equal(("2.0.0", 0), Start(edge, road.NewSandbox()));
+        await kit.Publish("v2", target, lifetime);
+        Assert.Equal(("2.0.0", 0), Start(edge, kit.NewSandbox()));
 
         // The late client has read v2's catalog when v3 goes up; the edge still holds v2's bytes at the reused paths.
         var published = false;
@@ -105,7 +105,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
             if (!published)
             {
                 published = true;
-                road.Publish("v3", target, lifetime).GetAwaiter().GetResult();
+                kit.Publish("v3", target, lifetime).GetAwaiter().GetResult();
             }
         });
         Assert.True(published);
@@ -122,36 +122,36 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     public async Task Straight_against_the_store_without_an_edge_a_client_installs_v1_and_patches_to_v2(bool offerObjects)
     {
         // The store itself is the CDN: no edge merges the runtime's "//", the keys as it asks them answer.
-        var target = road.NewTarget();
-        var sandbox = road.NewSandbox();
-        await road.Publish("v1", target, offerObjects: offerObjects);
-        var origin = new Uri(road.Server.Endpoint, target.Bucket + "/" + target.ListPrefix).ToString();
+        var target = kit.NewTarget();
+        var sandbox = kit.NewSandbox();
+        await kit.Publish("v1", target, offerObjects: offerObjects);
+        var origin = new Uri(kit.Server.Endpoint, target.Bucket + "/" + target.ListPrefix).ToString();
         Assert.Equal(("1.0.0", 0), Start(origin, sandbox));
-        await road.Publish("v2", target, offerObjects: offerObjects);
+        await kit.Publish("v2", target, offerObjects: offerObjects);
         Assert.Equal(("2.0.0", 0), Start(origin, sandbox));
     }
 
     [Fact]
     public async Task After_a_v3_that_changes_one_file_the_origin_is_asked_only_for_the_changed_objects_and_what_says_which_version_is_live()
     {
-        var target = road.NewTarget();
-        await road.Publish("v1", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
-        await road.Publish("v2", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
-        using var edge = road.StartEdge(target);
+        var target = kit.NewTarget();
+        await kit.Publish("v1", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        await kit.Publish("v2", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        using var edge = kit.StartEdge(target);
 
         // A first device patches v1 to v2 through the edge, which keeps the objects it fetched.
-        Assert.Equal(("2.0.0", 0), Start(edge, road.NewSandbox()));
-        await road.Publish("v3", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
-        var v2 = ContentObjects.Files(ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v2")))).ToHashSet();
-        var v3 = ContentObjects.Files(ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v3")))).ToList();
+        Assert.Equal(("2.0.0", 0), Start(edge, kit.NewSandbox()));
+        await kit.Publish("v3", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        var v2 = ContentObjects.Files(ResPatchCatalog.FromBytes(File.ReadAllBytes(kit.Builds.CatalogFile("v2")))).ToHashSet();
+        var v3 = ContentObjects.Files(ResPatchCatalog.FromBytes(File.ReadAllBytes(kit.Builds.CatalogFile("v3")))).ToList();
         var changed = v3.Where(f => !v2.Contains(f)).Select(f => ContentObjects.Key(f.UrlPath, f.Crc, f.Size)).ToHashSet();
         Assert.True(changed.Count < v3.Count / 3, string.Join(", ", changed) + " of " + v3.Count);
 
         // A second device patches v1 to v3: all it needs that v3 shares with v2 comes from the edge.
-        var mark = road.Server.RequestLines().Count;
-        Assert.Equal(("3.0.0", 0), Start(edge, road.NewSandbox()));
+        var mark = kit.Server.RequestLines().Count;
+        Assert.Equal(("3.0.0", 0), Start(edge, kit.NewSandbox()));
         var prefix = "/" + target.Bucket + "/" + target.ListPrefix;
-        var asked = road.Server.RequestLines().Skip(mark)
+        var asked = kit.Server.RequestLines().Skip(mark)
             .Where(l => l.StartsWith("GET " + prefix, StringComparison.Ordinal))
             .Select(l => l.Split(' ')[1][prefix.Length..])
             .ToList();
@@ -168,20 +168,20 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     [Fact]
     public async Task A_patch_that_failed_part_way_then_the_installed_version_published_again_runs_that_version_whole()
     {
-        var target = road.NewTarget();
-        var sandbox = road.NewSandbox();
-        await road.Publish("v1", target);
-        using var edge = road.StartEdge(target);
+        var target = kit.NewTarget();
+        var sandbox = kit.NewSandbox();
+        await kit.Publish("v1", target);
+        using var edge = kit.StartEdge(target);
         Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
 
         // v2 goes up with one archive it changes spoiled: the others land and are extracted, that one keeps failing its CRC-32.
-        await road.Publish("v2", target);
-        var v1 = ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v1")));
-        var v2 = ResPatchCatalog.FromBytes(File.ReadAllBytes(road.Builds.CatalogFile("v2")));
+        await kit.Publish("v2", target);
+        var v1 = ResPatchCatalog.FromBytes(File.ReadAllBytes(kit.Builds.CatalogFile("v1")));
+        var v2 = ResPatchCatalog.FromBytes(File.ReadAllBytes(kit.Builds.CatalogFile("v2")));
         var archives = ContentObjects.Files(v2).Where(f => f.UrlPath.EndsWith(".zip", StringComparison.Ordinal))
             .Where(f => !ContentObjects.Files(v1).Any(o => o.UrlPath == f.UrlPath && o.Crc == f.Crc)).ToList();
         Assert.True(archives.Count > 1);
-        await road.Spoil(target, "v2", archives[0].UrlPath);
+        await kit.Spoil(target, "v2", archives[0].UrlPath);
 
         var gaveUp = Start(edge, sandbox, maxRetries: 1, expectWhole: false);
         Assert.Equal(("1.0.0", 2), gaveUp);
@@ -191,7 +191,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         Assert.True(mixed.Count > 0, "the failed patch left no file of v2 under v1's catalog: " + string.Join(", ", archives.Select(a => a.UrlPath)));
 
         // v1 published again: the next start brings the files v2 left back to v1's bytes and runs v1 whole (checked by CRC-32).
-        await road.Publish("v1", target);
+        await kit.Publish("v1", target);
         Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
         Assert.False(File.Exists(Path.Combine(data, global::ResourcesPacker.StateMachines.PatchJournal.FILE_NAME)));
     }
@@ -199,13 +199,13 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     [Fact]
     public async Task A_rollout_to_ten_percent_and_a_cohort_reaches_those_devices_whole_and_a_halt_sends_them_back()
     {
-        var target = road.NewTarget();
-        await road.Publish("v2", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
-        await road.Publish("v3", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE, staged: true);
-        using var edge = road.StartEdge(target);
+        var target = kit.NewTarget();
+        await kit.Publish("v2", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE);
+        await kit.Publish("v3", target, PublishOptions.DEFAULT_CONTENT_MAX_AGE, staged: true);
+        using var edge = kit.StartEdge(target);
         var devices = Release.ReleaseRolloutTests.Devices(200);
         var tester = devices[0];
-        await road.Release(target, Packer.Release.ReleaseAction.Rollout, 10, new Dictionary<string, IReadOnlyList<string>> { ["internal"] = [tester] });
+        await kit.Release(target, Packer.Release.ReleaseAction.Rollout, 10, new Dictionary<string, IReadOnlyList<string>> { ["internal"] = [tester] });
 
         // The offer as every device reads it, through the edge: a share of the 200 within the binomial 99 % band.
         using var http = new System.Net.Http.HttpClient();
@@ -216,13 +216,13 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
         var bystander = devices.Skip(1).First(d => !ResourcesPacker.Release.ReleaseRollout.Chooses(offer, d));
 
         // The cohort's device patches to v3 whole; a device outside the share stays on v2.
-        var testerBox = road.NewSandbox();
-        var bystanderBox = road.NewSandbox();
+        var testerBox = kit.NewSandbox();
+        var bystanderBox = kit.NewSandbox();
         Assert.Equal(("3.0.0", 0), Start(edge, testerBox, deviceId: tester));
         Assert.Equal(("2.0.0", 0), Start(edge, bystanderBox, deviceId: bystander));
 
         // Halt: at its next start the cohort's device is back on v2, whole, though the edge keeps v3's objects.
-        await road.Release(target, Packer.Release.ReleaseAction.Halt);
+        await kit.Release(target, Packer.Release.ReleaseAction.Halt);
         Assert.Equal(("2.0.0", 0), Start(edge, testerBox, deviceId: tester));
     }
 
@@ -237,7 +237,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
 
     private (string Version, int Failures) Start(string url, string sandbox, Action? onDownloadQuestion = null, int maxRetries = 20, string? deviceId = null, bool expectWhole = true)
     {
-        using var rig = new FlowRig(road.Builds.AppPackage, url, url, sandboxRoot: sandbox);
+        using var rig = new FlowRig(kit.Builds.AppPackage, url, url, sandboxRoot: sandbox);
         if (deviceId is not null)
         {
             // The key chain keeps the installation's id in the data folder.
@@ -301,7 +301,7 @@ public sealed class EdgeRoadTests(EdgeRoad road) : IClassFixture<EdgeRoad>
     {
         var bytes = File.ReadAllBytes(Path.Combine(dataPath, ConstValue.CATALOG_FILE_NAME));
         var catalog = ResPatchCatalog.FromBytes(bytes);
-        Assert.Equal(File.ReadAllBytes(road.Builds.CatalogFile("v" + catalog.VersionNum)), bytes);
+        Assert.Equal(File.ReadAllBytes(kit.Builds.CatalogFile("v" + catalog.VersionNum)), bytes);
         foreach (var file in FileIntegrityCheck.InstalledFiles(catalog, null))
         {
             Assert.True(file.Hash == Utils.GetFileCrc32(Path.Combine(dataPath, file.FilePath)), $"{file.FilePath} is not the bytes of version {catalog.VersionString}");
