@@ -218,10 +218,10 @@ public sealed partial class PlayerOptions
         public Option<string[]> ShotOnMatch { get; } = ToolOptions.Repeated("--shot-on-match", "REGEX PATH",
             "the same, for the first frame whose text matches REGEX (e.g. \"速度[1-9]\" once bytes arrive)", "a text and a file path", 2);
 
-        public Option<bool> ConfirmAll { get; } = ToolOptions.Flag("--confirm-all", "answer every question of the road with confirm (off by default; for scripted runs)");
+        public Option<bool> ConfirmAll { get; } = ToolOptions.Flag("--confirm-all", "answer every question of the start with confirm (off by default; for scripted runs)");
 
         public Option<string?> Script { get; } = ToolOptions.Text("--script", "FILE", "play the steps of FILE (wait, absent, click, frames, screenshot, expect), then stop", "a file");
 
-        public Option<string?> Report { get; } = ToolOptions.Text("--report", "FILE", "write on exit how far the road got (JSON: last patch state, game created, ...)", "a file path");
+        public Option<string?> Report { get; } = ToolOptions.Text("--report", "FILE", "write on exit how far the run got (JSON: last patch state, game created, ...)", "a file path");
     }
 }

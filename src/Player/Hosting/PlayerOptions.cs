@@ -43,10 +43,10 @@ public sealed partial class PlayerOptions
     /// <summary>Screenshots taken at the first frame whose screen shows a text, in the order given.</summary>
     public IReadOnlyList<TextShot> TextShots => m_textShots;
 
-    /// <summary>Answer every question of the road with confirm; off unless asked for.</summary>
+    /// <summary>Answer every question of the start with confirm; off unless asked for.</summary>
     public bool ConfirmAll { get; private set; }
 
-    /// <summary>A road script to play; the run ends with it.</summary>
+    /// <summary>A player script to play; the run ends with it.</summary>
     public string? ScriptPath { get; private set; }
 
     /// <summary>Where to write the exit report.</summary>

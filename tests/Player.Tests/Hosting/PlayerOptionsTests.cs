@@ -36,7 +36,7 @@ public sealed class PlayerOptionsTests
     }
 
     [Fact]
-    public void Reads_the_road_flags()
+    public void Reads_the_scripted_run_flags()
     {
         var o = PlayerOptions.Parse(["--sample", "--channel", "10000", "--shot-on", "健康游戏忠告", "a.png", "--shot-on-match", "(?<!\\d)[1-9]\\d?%", "b.png"], out _)!;
         Assert.True(o.Sample);

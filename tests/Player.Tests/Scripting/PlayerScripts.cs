@@ -2,7 +2,7 @@ using System.Collections.Generic;
 
 namespace Player.Tests.Scripting;
 
-/// <summary>What a person does on each leg of the road, as player scripts.</summary>
+/// <summary>What a person does at each start of a scripted run, as player scripts.</summary>
 internal static class PlayerScripts
 {
     /// <summary>Starts the app and waits until the game shows its level list with this version's title.</summary>

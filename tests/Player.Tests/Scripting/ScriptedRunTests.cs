@@ -6,7 +6,7 @@ using Packer.Build;
 namespace Player.Tests.Scripting;
 
 /// <summary>
-/// The whole road headless, each start a fresh player process on one device folder: a fresh install of
+/// The whole scripted run headless, each start a fresh player process on one device folder: a fresh install of
 /// version 1, a start that finds it up to date, a published version 2 that the next start downloads
 /// and plays, and a child package downloaded and deleted from inside the game.
 /// </summary>

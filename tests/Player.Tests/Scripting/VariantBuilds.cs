@@ -4,7 +4,7 @@ using Packer.Build;
 namespace Player.Tests.Scripting;
 
 /// <summary>
-/// The builds the road's variants share: version 1's app package with version 2 on the CDN, and a
+/// The builds the scripted run's variants share: version 1's app package with version 2 on the CDN, and a
 /// version 2 CDN whose code another key signed.
 /// </summary>
 public sealed class VariantBuilds : IDisposable

@@ -8,7 +8,7 @@ using ResourcesPacker.Datas;
 namespace Player.Tests.Scripting;
 
 /// <summary>
-/// The road headless from a fresh install of version 1, with version 2 on a test server that the
+/// The scripted run headless from a fresh install of version 1, with version 2 on a test server that the
 /// settings answer or the server's faults turn aside: review mode and hot update off enter the game
 /// unpatched; a settings server or a CDN that fails first is retried through to the patched game;
 /// code signed by another key is downloaded and refused, and the game is not entered; a child package

@@ -7,7 +7,7 @@ using Packer.Build;
 namespace Player.Tests.Scripting;
 
 /// <summary>
-/// The road in a real window under Xvfb, served by the embedded dev server and by nginx, with a
+/// The scripted run in a real window under Xvfb, served by the embedded dev server and by nginx, with a
 /// screenshot of each step in artifacts/screenshots/ and a few pixels of each checked: the game of
 /// version 1, a card turned, the same game started again (up to date, nothing asked), the patch question of version 2, the game of version 2, a child package
 /// downloaded from the game (its background on the board) and deleted again.
@@ -25,7 +25,7 @@ public sealed class WindowScriptedRunTests : IDisposable
     [Theory]
     [InlineData("dev-server")]
     [InlineData("nginx")]
-    public void The_road_in_a_window_with_a_checked_screenshot_of_each_step(string server)
+    public void The_scripted_run_in_a_window_with_a_checked_screenshot_of_each_step(string server)
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
@@ -142,7 +142,7 @@ public sealed class WindowScriptedRunTests : IDisposable
 
     private NginxServer StartNginx()
     {
-        Assert.True(NginxServer.IsAvailable, "nginx is needed for the window road (./test.sh installs it)");
+        Assert.True(NginxServer.IsAvailable, "nginx is needed for the window run (./test.sh installs it)");
         CopySettings();
         return NginxServer.Start(m_bench.CdnFolder);
     }

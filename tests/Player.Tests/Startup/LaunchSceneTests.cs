@@ -11,10 +11,10 @@ using Player.Hosting;
 
 namespace Player.Tests.Startup;
 
-// The main road: the launch scene from the app package, the settings from the dev server, the patch scene from its bundle.
+// The start: the launch scene from the app package, the settings from the dev server, the patch scene from its bundle.
 public sealed class LaunchSceneTests : IDisposable, IClassFixture<DemoBuildFixture>
 {
-    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-road-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "player-start-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly TempSandbox m_sandbox = new("player-launch-scene");
     private readonly DemoBuildFixture m_demo;
 
@@ -30,7 +30,7 @@ public sealed class LaunchSceneTests : IDisposable, IClassFixture<DemoBuildFixtu
     }
 
     [Fact]
-    public void Without_an_app_package_the_main_road_says_so_in_one_line()
+    public void Without_an_app_package_the_start_says_so_in_one_line()
     {
         // Built content without the app package: the CDN half of the demo build alone.
         var build = Path.Combine(m_dir, "cdn-only");
@@ -50,7 +50,7 @@ public sealed class LaunchSceneTests : IDisposable, IClassFixture<DemoBuildFixtu
     }
 
     [Fact]
-    public void Headless_main_road_reaches_the_patch_scene()
+    public void Headless_start_reaches_the_patch_scene()
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -298,7 +298,7 @@ public sealed class LaunchSceneTests : IDisposable, IClassFixture<DemoBuildFixtu
         return server;
     }
 
-    // Runs the main road in a window, clicks the button at (clickX, 430) once the first shot is taken and
+    // Runs the start in a window, clicks the button at (clickX, 430) once the first shot is taken and
     // waits for the player to end; the code is 0 only when the player ended by itself with 0.
     private (int Code, string Stdout, string Log) RunClicking(string url, (string Text, string Name)[] shots, int clickX)
     {
