@@ -35,7 +35,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
     [Fact]
     public void The_readme_walkthrough_works_as_written()
     {
-        var lines = WalkthroughLines();
+        var lines = BlockLines("publish-walkthrough");
         Assert.Equal(5, lines.Count(l => l.StartsWith("dotnet ", StringComparison.Ordinal)));
         var starts = 0;
         foreach (var line in lines.Where(l => l.StartsWith("dotnet ", StringComparison.Ordinal)))
@@ -54,7 +54,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
             Assert.Equal("src/Player", words[3]);
             starts++;
             var version = starts;
-            var script = Path.Combine(m_work, $"start{version}.road");
+            var script = Path.Combine(m_work, $"start{version}.txt");
             File.WriteAllLines(script, PlayerScripts.SeeGame(version));
             var report = Path.Combine(m_work, $"start{version}.json");
 
@@ -76,12 +76,53 @@ public sealed partial class PublishWalkthroughTests : IDisposable
         Assert.Equal(2, starts);
     }
 
-    private static List<string> WalkthroughLines()
+    [Fact]
+    public void The_readme_report_and_diff_lines_work_as_written()
+    {
+        var (built, buildOutput) = Run(typeof(Packer.Program).Assembly.Location, ["demo", "--out", "build"]);
+        Assert.True(built == 0, buildOutput);
+        var lines = BlockLines("report-walkthrough");
+        Assert.Equal(["report", "diff"], lines.Select(l => l.Split(' ')[5]));
+        foreach (var line in lines)
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+            Assert.Equal(["dotnet", "run", "--project", "tools/Packer", "--"], words.Take(5));
+            var (exit, output) = Run(typeof(Packer.Program).Assembly.Location, words.Skip(5).ToList());
+            Assert.True(exit == 0, line + "\n" + output);
+        }
+
+        Assert.Contains("<svg", File.ReadAllText(Path.Combine(m_work, "build", "report.html")), StringComparison.Ordinal);
+        Assert.True(new FileInfo(Path.Combine(m_work, "build", "report.json")).Length > 0);
+    }
+
+    [Fact]
+    [Trait(TestCategory.NAME, TestCategory.WINDOW)]
+    public void The_readme_unattended_run_works_as_written()
+    {
+        // The block's own shell lines, the player run as the built dll on a sandboxed device folder.
+        var lines = BlockLines("unattended-run");
+        const string PLAYER_RUN = "dotnet run --project src/Player --";
+        Assert.Single(lines, l => l.Contains(PLAYER_RUN, StringComparison.Ordinal));
+        var script = "cd \"$WORK\"\n" + string.Join("\n", lines.Select(l => l.Contains(PLAYER_RUN, StringComparison.Ordinal)
+            ? l.Replace(PLAYER_RUN, "\"$DOTNET\" \"$PLAYER\"", StringComparison.Ordinal) + " --data-dir \"$WORK/device\""
+            : l));
+        var run = PlayerProcess.RunShell("set -e\n" + script, new Dictionary<string, string?> { ["WORK"] = m_work, ["DISPLAY"] = null });
+        Assert.True(run.ExitCode == 0, script + "\n" + run.Stdout + run.Stderr);
+
+        var report = File.ReadAllText(Path.Combine(m_work, "build", "run.json"));
+        Assert.Contains("\"gameCreated\": true", report, StringComparison.Ordinal);
+        Assert.Contains("DownloadUpdateRes", report, StringComparison.Ordinal);
+        var shot = File.ReadAllBytes(Path.Combine(m_work, "build", "board.png"));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, shot.Take(4));
+    }
+
+    // The lines of the README's fenced block marked "<!-- NAME: ... -->", comments and blank lines left out.
+    private static List<string> BlockLines(string name)
     {
         var readme = File.ReadAllText(Path.Combine(RepoPaths.Root, "README.md"));
-        var match = Block().Match(readme);
-        Assert.True(match.Success, "README.md has no publish walk-through block");
-        return match.Groups[1].Value.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        var match = Block().Matches(readme).FirstOrDefault(m => m.Groups["name"].Value == name);
+        Assert.True(match is not null, "README.md has no " + name + " block");
+        return match.Groups["body"].Value.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
     }
 
     private (int ExitCode, string Output) Run(string dll, List<string> args)
@@ -106,6 +147,6 @@ public sealed partial class PublishWalkthroughTests : IDisposable
         }
     }
 
-    [GeneratedRegex(@"<!-- publish-walkthrough[^>]*-->\s*```sh\n(.*?)```", RegexOptions.Singleline)]
+    [GeneratedRegex(@"<!-- (?<name>[a-z-]+)[^>]*-->\s*```sh\n(?<body>.*?)```", RegexOptions.Singleline)]
     private static partial Regex Block();
 }
