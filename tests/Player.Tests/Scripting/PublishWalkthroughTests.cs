@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Linq;
-using System.Text.RegularExpressions;
 using Engine.Testing;
 
 namespace Player.Tests.Scripting;
@@ -13,7 +12,7 @@ namespace Player.Tests.Scripting;
 /// game folders, and checks that each start shows what the README says it shows.
 /// </summary>
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
-public sealed partial class PublishWalkthroughTests : IDisposable
+public sealed class PublishWalkthroughTests : IDisposable
 {
     private readonly string m_work = Path.Combine(Path.GetTempPath(), "walkthrough-" + Guid.NewGuid().ToString("N")[..8]);
 
@@ -35,23 +34,20 @@ public sealed partial class PublishWalkthroughTests : IDisposable
     [Fact]
     public void The_readme_walkthrough_works_as_written()
     {
-        var lines = BlockLines("publish-walkthrough");
+        var lines = DocBlock.Lines("publish-walkthrough", "README.md");
         Assert.Equal(5, lines.Count(l => l.StartsWith("dotnet ", StringComparison.Ordinal)));
         var starts = 0;
         foreach (var line in lines.Where(l => l.StartsWith("dotnet ", StringComparison.Ordinal)))
         {
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-            Assert.Equal(["dotnet", "run", "--project"], words.Take(3));
-            Assert.Equal("--", words[4]);
-            var args = words.Skip(5).ToList();
-            if (words[3] == "tools/Packer")
+            var (project, args) = DocBlock.DotnetRun(line);
+            if (project == "tools/Packer")
             {
                 var (exit, output) = Run(typeof(Packer.Program).Assembly.Location, args);
                 Assert.True(exit == 0, line + "\n" + output);
                 continue;
             }
 
-            Assert.Equal("src/Player", words[3]);
+            Assert.Equal("src/Player", project);
             starts++;
             var version = starts;
             var script = Path.Combine(m_work, $"start{version}.txt");
@@ -81,13 +77,13 @@ public sealed partial class PublishWalkthroughTests : IDisposable
     {
         var (built, buildOutput) = Run(typeof(Packer.Program).Assembly.Location, ["demo", "--out", "build"]);
         Assert.True(built == 0, buildOutput);
-        var lines = BlockLines("report-walkthrough");
-        Assert.Equal(["report", "diff"], lines.Select(l => l.Split(' ')[5]));
-        foreach (var line in lines)
+        var lines = DocBlock.Lines("report-walkthrough", "README.md");
+        var runs = lines.Select(DocBlock.DotnetRun).ToList();
+        Assert.Equal(["report", "diff"], runs.Select(r => r.Args[0]));
+        foreach (var (line, (project, args)) in lines.Zip(runs))
         {
-            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-            Assert.Equal(["dotnet", "run", "--project", "tools/Packer", "--"], words.Take(5));
-            var (exit, output) = Run(typeof(Packer.Program).Assembly.Location, words.Skip(5).ToList());
+            Assert.Equal("tools/Packer", project);
+            var (exit, output) = Run(typeof(Packer.Program).Assembly.Location, args);
             Assert.True(exit == 0, line + "\n" + output);
         }
 
@@ -100,7 +96,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
     public void The_readme_unattended_run_works_as_written()
     {
         // The block's own shell lines, the player run as the built dll on a sandboxed device folder.
-        var lines = BlockLines("unattended-run");
+        var lines = DocBlock.Lines("unattended-run", "README.md");
         const string PLAYER_RUN = "dotnet run --project src/Player --";
         Assert.Single(lines, l => l.Contains(PLAYER_RUN, StringComparison.Ordinal));
         var script = "cd \"$WORK\"\n" + string.Join("\n", lines.Select(l => l.Contains(PLAYER_RUN, StringComparison.Ordinal)
@@ -116,20 +112,7 @@ public sealed partial class PublishWalkthroughTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, shot.Take(4));
     }
 
-    // The lines of the README's fenced block marked "<!-- NAME: ... -->", comments and blank lines left out.
-    private static List<string> BlockLines(string name)
-    {
-        var readme = File.ReadAllText(Path.Combine(RepoPaths.Root, "README.md"));
-        var match = Block().Matches(readme).FirstOrDefault(m => m.Groups["name"].Value == name);
-        Assert.True(match is not null, "README.md has no " + name + " block");
-        return match.Groups["body"].Value.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-    }
-
-    private (int ExitCode, string Output) Run(string dll, List<string> args)
-    {
-        var run = ChildProcess.Run(ChildProcess.Dotnet(dll, args, workingDirectory: m_work), TimeSpan.FromSeconds(180));
-        return (run.ExitCode, run.Stdout + run.Stderr);
-    }
+    private (int ExitCode, string Output) Run(string dll, List<string> args) => DocBlock.Run(dll, args, m_work);
 
     private static void Copy(string from, string to)
     {
@@ -146,7 +129,4 @@ public sealed partial class PublishWalkthroughTests : IDisposable
             File.Copy(file, target);
         }
     }
-
-    [GeneratedRegex(@"<!-- (?<name>[a-z-]+)[^>]*-->\s*```sh\n(?<body>.*?)```", RegexOptions.Singleline)]
-    private static partial Regex Block();
 }
