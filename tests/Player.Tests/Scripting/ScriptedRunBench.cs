@@ -9,14 +9,14 @@ using Packer.Description;
 namespace Player.Tests.Scripting;
 
 /// <summary>
-/// One install's road in a temporary folder: a build folder the packer publishes versions into, the
+/// One install's scripted run in a temporary folder: a build folder the packer publishes versions into, the
 /// device's data folder, and player runs (each a fresh process, like starting the app again).
 /// </summary>
 internal sealed class ScriptedRunBench : IDisposable
 {
     public ScriptedRunBench(string name)
     {
-        Root = Path.Combine(Path.GetTempPath(), "road-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Root = Path.Combine(Path.GetTempPath(), "scripted-run-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
         BuildFolder = Path.Combine(Root, "build");
         DataFolder = Path.Combine(Root, "device");
         Directory.CreateDirectory(Root);
@@ -48,7 +48,7 @@ internal sealed class ScriptedRunBench : IDisposable
     /// <summary>The same with variables set (or, null, removed) in the player's environment.</summary>
     public RunResult Play(IEnumerable<string> script, IDictionary<string, string?>? environment, bool window = false, string? device = null, params string[] extra)
     {
-        var scriptFile = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".road");
+        var scriptFile = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllLines(scriptFile, script);
         var report = Path.Combine(Root, "report.json");
         File.Delete(report);
