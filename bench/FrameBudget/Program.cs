@@ -210,18 +210,18 @@ public static class Program
     private static bool Report(string server, int run, StartRunResult patch, StartRunResult upToDate)
     {
         var ok = true;
-        foreach (var (label, road, wantsQuestion) in new[] { ("patch", patch, true), ("up to date", upToDate, false) })
+        foreach (var (label, start, wantsQuestion) in new[] { ("patch", patch, true), ("up to date", upToDate, false) })
         {
-            if (road.Failure.Length > 0)
+            if (start.Failure.Length > 0)
             {
-                Console.WriteLine($"{server} run {run} {label}: FAILED: {road.Failure}");
+                Console.WriteLine($"{server} run {run} {label}: FAILED: {start.Failure}");
                 ok = false;
                 continue;
             }
 
-            if (road.Question.Length > 0 != wantsQuestion || road.GameText != "game code 2")
+            if (start.Question.Length > 0 != wantsQuestion || start.GameText != "game code 2")
             {
-                Console.WriteLine($"{server} run {run} {label}: FAILED: question \"{road.Question}\", game shows \"{road.GameText}\"");
+                Console.WriteLine($"{server} run {run} {label}: FAILED: question \"{start.Question}\", game shows \"{start.GameText}\"");
                 ok = false;
             }
         }
@@ -233,37 +233,37 @@ public static class Program
 
         Console.WriteLine();
         Console.WriteLine($"== {server}, run {run} ==");
-        Console.WriteLine("road         frames   seconds  longest ms   p99 ms  median ms  downloaded");
+        Console.WriteLine("start        frames   seconds  longest ms   p99 ms  median ms  downloaded");
         Line("patch", patch);
         Line("up to date", upToDate);
         var (p, u) = (patch.Whole, upToDate.Whole);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"patch / up to date: longest {p.LongestMs / u.LongestMs:0.00} x, p99 {p.P99Ms / u.P99Ms:0.00} x, median {p.MedianMs / u.MedianMs:0.00} x"));
         Console.WriteLine("question: " + patch.Question);
-        foreach (var (label, road) in new[] { ("patch", patch), ("up to date", upToDate) })
+        foreach (var (label, start) in new[] { ("patch", patch), ("up to date", upToDate) })
         {
             Console.WriteLine($"{label}, by phase (frames, longest, p99, median ms, most bytes a frame allocated, bytes in the phase's second half;"
                 + " frames with main-thread read/write calls, of them without a garbage collection, reads, writes, bytes read, bytes written):");
-            foreach (var phase in road.PhaseOrder)
+            foreach (var phase in start.PhaseOrder)
             {
-                var s = road.Of(phase);
-                var io = road.Io(phase);
+                var s = start.Of(phase);
+                var io = start.Io(phase);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  {StartRun.PhaseName(phase),-34} {s.Frames,6} {s.LongestMs,9:0.00} {s.P99Ms,8:0.00} {s.MedianMs,8:0.00} {road.MostAllocated(phase),10} {road.SteadyAllocated(phase),10}   {io.Frames,5} {io.WithoutCollection,5} {io.Reads,5} {io.Writes,5} {io.BytesRead,9} {io.BytesWritten,7}"));
+                    $"  {StartRun.PhaseName(phase),-34} {s.Frames,6} {s.LongestMs,9:0.00} {s.P99Ms,8:0.00} {s.MedianMs,8:0.00} {start.MostAllocated(phase),10} {start.SteadyAllocated(phase),10}   {io.Frames,5} {io.WithoutCollection,5} {io.Reads,5} {io.Writes,5} {io.BytesRead,9} {io.BytesWritten,7}"));
             }
 
-            Console.WriteLine("  longest frames: " + string.Join(", ", road.Longest(5).Select(f =>
+            Console.WriteLine("  longest frames: " + string.Join(", ", start.Longest(5).Select(f =>
                 string.Create(CultureInfo.InvariantCulture, $"#{f.Frame} {StartRun.PhaseName(f.Phase)} {FrameStats.Ms(f.Ticks):0.0} ms"))));
         }
 
         return true;
     }
 
-    private static void Line(string label, StartRunResult road)
+    private static void Line(string label, StartRunResult start)
     {
-        var s = road.Whole;
+        var s = start.Whole;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-12} {s.Frames,6} {s.Frames / 60.0,9:0.0} {s.LongestMs,10:0.00} {s.P99Ms,8:0.00} {s.MedianMs,10:0.000} {road.DownloadedBytes / (1024.0 * 1024),8:0.0} MiB"));
+            $"{label,-12} {s.Frames,6} {s.Frames / 60.0,9:0.0} {s.LongestMs,10:0.00} {s.P99Ms,8:0.00} {s.MedianMs,10:0.000} {start.DownloadedBytes / (1024.0 * 1024),8:0.0} MiB"));
     }
 
     private static int StartMain(string[] args)
@@ -287,12 +287,12 @@ public static class Program
 
         if (app is null || server is null || data is null || output is null)
         {
-            throw new ArgumentException("road needs --app, --server, --data and --out");
+            throw new ArgumentException("start needs --app, --server, --data and --out");
         }
 
-        var road = new StartRun();
-        var ok = road.Run(app, server, data, gameFrames, timeout);
-        StartRunResult.Write(output, road);
+        var start = new StartRun();
+        var ok = start.Run(app, server, data, gameFrames, timeout);
+        StartRunResult.Write(output, start);
         return ok ? EXIT_OK : EXIT_START_FAILED;
     }
 

@@ -81,7 +81,7 @@ public sealed class StartRun : IFrameObserver
         _ => ((ResPatchStateType)(phase / DOWNLOAD_SUB_STATE)).ToString(),
     };
 
-    /// <summary>Runs the road until <paramref name="gameFrames"/> frames of the game ran; false (with <see cref="Failure"/>) if it did not get there.</summary>
+    /// <summary>Runs the start until <paramref name="gameFrames"/> frames of the game ran; false (with <see cref="Failure"/>) if it did not get there.</summary>
     public bool Run(string appPackage, string serverUrl, string dataRoot, int gameFrames, double timeoutSeconds)
     {
         using var host = new HeadlessHost(

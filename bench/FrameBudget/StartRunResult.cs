@@ -6,7 +6,7 @@ using System.Linq;
 
 namespace FrameBudget;
 
-/// <summary>A road's frames as its process wrote them: step ticks, bytes allocated, phase and main-thread I/O per frame.</summary>
+/// <summary>A start run's frames as its process wrote them: step ticks, bytes allocated, phase and main-thread I/O per frame.</summary>
 public sealed class StartRunResult
 {
     private readonly List<(long Ticks, long Bytes, int Phase, FrameIo Io)> m_frames = new();
@@ -24,7 +24,7 @@ public sealed class StartRunResult
     /// <summary>Each frame's step in stopwatch ticks and its phase, in frame order.</summary>
     public IEnumerable<(long Ticks, int Phase)> Steps => m_frames.Select(f => (f.Ticks, f.Phase));
 
-    /// <summary>The phases in the order the road first reached them.</summary>
+    /// <summary>The phases in the order the run first reached them.</summary>
     public IEnumerable<int> PhaseOrder => m_frames.Select(f => f.Phase).Distinct();
 
     public FrameStats Of(int phase) => FrameStats.Of(m_frames.Where(f => f.Phase == phase).Select(f => f.Ticks).ToList());
@@ -52,19 +52,19 @@ public sealed class StartRunResult
     public IEnumerable<(int Frame, long Ticks, int Phase)> Longest(int count) =>
         m_frames.Select((f, i) => (i, f.Ticks, f.Phase)).OrderByDescending(f => f.Ticks).Take(count);
 
-    public static void Write(string path, StartRun road)
+    public static void Write(string path, StartRun run)
     {
-        ArgumentNullException.ThrowIfNull(road);
+        ArgumentNullException.ThrowIfNull(run);
         using var writer = new StreamWriter(path);
-        writer.WriteLine("failure\t" + Flat(road.Failure));
-        writer.WriteLine("question\t" + Flat(road.Question));
-        writer.WriteLine("game\t" + Flat(road.GameText));
-        writer.WriteLine("downloaded\t" + road.DownloadedBytes.ToString(CultureInfo.InvariantCulture));
-        for (var i = 0; i < road.Ticks.Count; i++)
+        writer.WriteLine("failure\t" + Flat(run.Failure));
+        writer.WriteLine("question\t" + Flat(run.Question));
+        writer.WriteLine("game\t" + Flat(run.GameText));
+        writer.WriteLine("downloaded\t" + run.DownloadedBytes.ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < run.Ticks.Count; i++)
         {
-            var io = road.Io[i];
+            var io = run.Io[i];
             writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{road.Ticks[i]}\t{road.Allocated[i]}\t{road.Phases[i]}\t{io.Reads}\t{io.Writes}\t{io.BytesRead}\t{io.BytesWritten}\t{io.Collections}"));
+                $"{run.Ticks[i]}\t{run.Allocated[i]}\t{run.Phases[i]}\t{io.Reads}\t{io.Writes}\t{io.BytesRead}\t{io.BytesWritten}\t{io.Collections}"));
         }
     }
 
@@ -73,7 +73,7 @@ public sealed class StartRunResult
         var result = new StartRunResult();
         if (!File.Exists(path))
         {
-            result.Failure = "the road's process ended with " + exitCode.ToString(CultureInfo.InvariantCulture) + " and wrote no frames";
+            result.Failure = "the start run's process ended with " + exitCode.ToString(CultureInfo.InvariantCulture) + " and wrote no frames";
             return result;
         }
 
@@ -95,7 +95,7 @@ public sealed class StartRunResult
 
         if (result.Failure.Length == 0 && exitCode != 0)
         {
-            result.Failure = "the road's process ended with " + exitCode.ToString(CultureInfo.InvariantCulture);
+            result.Failure = "the start run's process ended with " + exitCode.ToString(CultureInfo.InvariantCulture);
         }
 
         return result;
