@@ -85,7 +85,7 @@ public sealed partial class DeltaDownloader
             list.Add(entry);
         }
 
-        var plan = new Dictionary<string, DeltaIndexEntry>(StringComparer.Ordinal);
+        var work = new List<(IFileInfo File, string Saved, List<DeltaIndexEntry> Candidates)>();
         foreach (var file in files)
         {
             if (file.IsCompressed || file.CustomURLs is { Length: > 0 } || PatchFileRequest.TryGetSavedPath(file, roots, out var saved) is not null)
@@ -94,16 +94,29 @@ public sealed partial class DeltaDownloader
             }
 
             DeleteStalePart(saved);
-            if (!byPath.TryGetValue(file.FilePath, out var candidates) || plan.ContainsKey(file.FilePath))
+            if (byPath.TryGetValue(file.FilePath, out var candidates))
             {
-                continue;
+                work.Add((file, saved, candidates));
             }
+        }
+
+        // The held files are hashed side by side: one after another they were most of the wait before the question.
+        var chosen = new DeltaIndexEntry?[work.Count];
+        Parallel.For(0, work.Count, i =>
+        {
+            var (file, saved, candidates) = work[i];
 
             // Only a file of the right length is hashed, once.
             var length = new FileInfo(saved) is { Exists: true } info ? info.Length : -1;
-            if (DeltaChoice.Choose(candidates, file, length, () => Utils.GetFileCrc32(saved)) is { } entry)
+            chosen[i] = DeltaChoice.Choose(candidates, file, length, () => Utils.GetFileCrc32(saved));
+        });
+
+        var plan = new Dictionary<string, DeltaIndexEntry>(StringComparer.Ordinal);
+        for (var i = 0; i < work.Count; i++)
+        {
+            if (chosen[i] is { } entry)
             {
-                plan[file.FilePath] = entry;
+                plan.TryAdd(work[i].File.FilePath, entry);
             }
         }
 
