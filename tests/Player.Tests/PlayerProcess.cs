@@ -43,5 +43,12 @@ internal static class PlayerProcess
         return ChildProcess.Run(start, Limit);
     }
 
+    /// <summary>Runs a built tool or the player as a doc's line would, in <paramref name="workingDirectory"/>.</summary>
+    public static (int ExitCode, string Output) RunIn(string workingDirectory, string dll, IEnumerable<string> args)
+    {
+        var run = ChildProcess.Run(ChildProcess.Dotnet(dll, args, workingDirectory: workingDirectory), TimeSpan.FromSeconds(180));
+        return (run.ExitCode, run.Stdout + run.Stderr);
+    }
+
     private static TimeSpan Limit => TimeSpan.FromSeconds(120);
 }

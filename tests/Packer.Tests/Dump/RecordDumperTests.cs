@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Linq;
+using Engine.Testing;
 using Packer.Build;
 using Packer.Description;
 using Packer.Dump;
@@ -26,6 +28,27 @@ public sealed class RecordDumperTests : IDisposable
         Assert.StartsWith("abconfig version:1\nAssetBundles Info:\nABName : common/texts.ab\n", config.ReplaceLineEndings("\n"), StringComparison.Ordinal);
         Assert.Contains("        Dependency_0 : common/ui.ab", config, StringComparison.Ordinal);
         Assert.Contains("EncryptAB: True", config, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_publishing_guides_dump_lines_print_a_build_as_written()
+    {
+        // The guide's build/ is this test's folder; its data-folder placeholder holds a tag file of one tag.
+        PackBuilder.Build(PackDescription.Load(PackerFixture.DemoDescription(1)), new BuildOptions { OutputRoot = m_out, Targets = BuildTargets.Cdn });
+        var device = Directory.CreateDirectory(Path.Combine(m_out, "device")).FullName;
+        File.WriteAllBytes(Path.Combine(device, "record_tags.bin"), new byte[] { 1, 0, 0, 0, 0, 0, 0, 0 });
+        var lines = DocBlock.Lines("dump-lines", "docs", "publishing.md");
+        Assert.Equal(["catalog", "config", "tags"], lines.Select(l => DocBlock.DotnetRun(l).Args[1]));
+        foreach (var line in lines)
+        {
+            var (project, args) = DocBlock.DotnetRun(line);
+            Assert.Equal("tools/Packer", project);
+            var path = string.Join(" ", args[2..]).Replace("<writable data folder>", device, StringComparison.Ordinal);
+            path = path.StartsWith("build/", StringComparison.Ordinal) ? Path.Combine(m_out, path["build/".Length..]) : path;
+            var output = new StringWriter();
+            Assert.True(Program.Run(["dump", args[1], path], output) == 0, line + "\n" + output);
+            Assert.NotEmpty(output.ToString());
+        }
     }
 
     [Fact]

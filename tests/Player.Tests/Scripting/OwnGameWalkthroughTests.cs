@@ -28,13 +28,14 @@ public sealed class OwnGameWalkthroughTests : IDisposable
     public void The_guide_walkthrough_from_packer_new_to_the_game_works_as_written()
     {
         var lines = DocBlock.Lines("own-game-walkthrough", "docs", "your-own-game.md");
-        Assert.Equal(3, lines.Count);
+        Assert.Equal(3, lines.Length);
         foreach (var line in lines)
         {
-            var (project, args) = DocBlock.DotnetRun(line);
+            var (project, words) = DocBlock.DotnetRun(line);
+            var args = words.ToList();
             if (project == "tools/Packer")
             {
-                var (exit, output) = DocBlock.Run(typeof(Packer.Program).Assembly.Location, args, m_work);
+                var (exit, output) = PlayerProcess.RunIn(m_work, typeof(Packer.Program).Assembly.Location, args);
                 Assert.True(exit == 0, line + "\n" + output);
                 continue;
             }
@@ -46,7 +47,7 @@ public sealed class OwnGameWalkthroughTests : IDisposable
 
             // What a person sees, checked: no window, answers given, a sandboxed device folder.
             args.AddRange(["--headless", "--data-dir", Path.Combine(m_work, "device"), "--confirm-all", "--script", script, "--report", report]);
-            var (code, text) = DocBlock.Run(PlayerProcess.PlayerDll, args, m_work);
+            var (code, text) = PlayerProcess.RunIn(m_work, PlayerProcess.PlayerDll, args);
             Assert.True(code == 0, line + "\n" + text);
             var played = File.ReadAllText(report);
             Assert.Contains("\"gameCreated\": true", played, StringComparison.Ordinal);

@@ -39,7 +39,8 @@ public sealed class PublishWalkthroughTests : IDisposable
         var starts = 0;
         foreach (var line in lines.Where(l => l.StartsWith("dotnet ", StringComparison.Ordinal)))
         {
-            var (project, args) = DocBlock.DotnetRun(line);
+            var (project, words) = DocBlock.DotnetRun(line);
+            var args = words.ToList();
             if (project == "tools/Packer")
             {
                 var (exit, output) = Run(typeof(Packer.Program).Assembly.Location, args);
@@ -112,7 +113,7 @@ public sealed class PublishWalkthroughTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, shot.Take(4));
     }
 
-    private (int ExitCode, string Output) Run(string dll, List<string> args) => DocBlock.Run(dll, args, m_work);
+    private (int ExitCode, string Output) Run(string dll, IEnumerable<string> args) => PlayerProcess.RunIn(m_work, dll, args);
 
     private static void Copy(string from, string to)
     {
