@@ -2,10 +2,11 @@
 # One patch with and without deltas: a scaled build of 40 bundles (about 130 MB) whose v2 changes 5 % of
 # all assets, v1 on the device, v2 and its deltas served by nginx on loopback; the patch's download list runs
 # through the download engine in the headless loop (frames uncapped), whole files against deltas, in turns.
-# Prints bytes asked for and seconds per run, then the ratios delta / whole. By default the link is shaped roughly
-# like 40 ms / 100 Mbit/s: bench/lib/delayproxy.py adds the round trip, nginx caps each connection at 2.5 MB/s (the
-# engine runs 5 at once); DELTA_PATCH_LINK=loopback serves straight from nginx.
-# Usage: bench/delta-patch.sh [reps, default 3]   (needs nginx, curl, python3, dotnet)
+# Prints bytes asked for and seconds per run, then the ratios delta / whole. DELTA_PATCH_LINK picks the link:
+# 40ms-100mbit (default) or 150ms-20mbit-reset are the link emulator's profiles (bench/lib/link.sh, needs root);
+# capped is the older stand-in (bench/lib/delayproxy.py adds 40 ms, nginx caps each connection at 2.5 MB/s);
+# loopback serves straight from nginx.
+# Usage: bench/delta-patch.sh [reps, default 3]   (needs nginx, curl, python3, dotnet; ip and tc for the emulator)
 set -euo pipefail
 
 REPS="${1:-3}"
@@ -21,19 +22,28 @@ PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); p
 BASE="http://127.0.0.1:$PORT/"
 # shellcheck source=lib/nginx.sh
 . "$ROOT/bench/lib/nginx.sh"
+# shellcheck source=lib/link.sh
+. "$ROOT/bench/lib/link.sh"
 # shellcheck source=lib/chart.sh
 . "$ROOT/bench/lib/chart.sh"
-LINK="${DELTA_PATCH_LINK:-shaped}"
-if [ "$LINK" = loopback ]; then start_nginx "$WORK" "$WORK/www" "$PORT"; else start_nginx "$WORK" "$WORK/www" "$PORT" "access_log off; limit_rate 2500k;"; fi
+LINK="${DELTA_PATCH_LINK:-40ms-100mbit}"
 PROXY_PID=
-trap 'kill $NGINX_PID ${PROXY_PID:-} 2>/dev/null || true; rm -rf "$WORK"' EXIT
+trap 'kill $NGINX_PID ${PROXY_PID:-} 2>/dev/null || true; link_down >/dev/null; rm -rf "$WORK"' EXIT
+case "$LINK" in
+  loopback) start_nginx "$WORK" "$WORK/www" "$PORT" ;;
+  capped) start_nginx "$WORK" "$WORK/www" "$PORT" "access_log off; limit_rate 2500k;" ;;
+  *) link_up "$LINK"; NGINX_ALSO_LISTEN="$LINK_NGINX_LISTEN" start_nginx "$WORK" "$WORK/www" "$PORT" ;;
+esac
 for _ in $(seq 50); do curl -fs -o /dev/null "${BASE}res_patch_catalog.bin" && break; sleep 0.1; done
-if [ "$LINK" != loopback ]; then
+if [ "$LINK" = capped ]; then
   PPORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
   python3 "$ROOT/bench/lib/delayproxy.py" 127.0.0.1 "$PPORT" 127.0.0.1 "$PORT" 40 > "$WORK/proxy.out" &
   PROXY_PID=$!
   for _ in $(seq 50); do grep -q listening "$WORK/proxy.out" 2>/dev/null && break; sleep 0.1; done
   BASE="http://127.0.0.1:$PPORT/"
+elif [ "$LINK" != loopback ]; then
+  link_target "$PORT"
+  BASE="http://127.0.0.1:$LINK_PORT/"
 fi
 echo "link: $LINK"
 
@@ -41,7 +51,7 @@ field() { sed -E "s/.*$1=([0-9.]+).*/\\1/" <<<"$2"; }
 WHOLE=(); DELTA=()
 for rep in $(seq "$REPS"); do
   for mode in whole delta; do
-    line=$(dotnet "$DLL" patch-run --url "$BASE" --device "$WORK/device" --work "$WORK/run" --mode "$mode")
+    line=$($LINK_RUN dotnet "$DLL" patch-run --url "$BASE" --device "$WORK/device" --work "$WORK/run" --mode "$mode")
     echo "run $rep: $line"
     [ "$(field ok "$line")" = 1 ] || { echo "the $mode run did not install v2" >&2; exit 1; }
     if [ "$mode" = whole ]; then WHOLE+=("$(field seconds "$line")"); whole_bytes=$(field asked "$line"); else DELTA+=("$(field seconds "$line")"); delta_bytes=$(field asked "$line"); fi
