@@ -34,7 +34,7 @@ public sealed class WindowScriptedRunTests : IDisposable
 
         Assert.True(XvfbDisplay.IsAvailable, "Xvfb is needed for the window tests (./test.sh installs it)");
         Directory.CreateDirectory(ShotFolder);
-        string Shot(string name) => Path.Combine(ShotFolder, "road-" + (server == "nginx" ? "nginx-" : string.Empty) + name + ".png");
+        string Shot(string name) => Path.Combine(ShotFolder, "scripted-run-" + (server == "nginx" ? "nginx-" : string.Empty) + name + ".png");
 
         m_bench.Publish(1, BuildTargets.Both);
 
