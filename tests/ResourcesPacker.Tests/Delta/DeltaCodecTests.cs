@@ -30,6 +30,12 @@ public sealed class DeltaCodecTests : IDisposable
                 return (old, TempSandbox.Pattern(300_000, seed: 5));
             case "from-empty":
                 return ([], TempSandbox.Pattern(1_000, seed: 5));
+            case "patched-large":
+                // Above the 32 MiB an apply decodes into a buffer: this output is written through a mapping.
+                var large = TempSandbox.Pattern(33 << 20, seed: 3);
+                var largeChanged = (byte[])large.Clone();
+                TempSandbox.Pattern(2_000, seed: 9).CopyTo(largeChanged, 20 << 20);
+                return (large, largeChanged);
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
@@ -40,6 +46,7 @@ public sealed class DeltaCodecTests : IDisposable
     [InlineData("grown", 0.05)]
     [InlineData("unrelated", 1.01)]
     [InlineData("from-empty", 1.1)]
+    [InlineData("patched-large", 0.01)]
     public void A_delta_rebuilds_the_new_bytes_and_is_as_small_as_the_change(string kind, double maxShare)
     {
         var (old, wanted) = Pair(kind);
