@@ -50,6 +50,8 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["build", "x.json", "y.json"], "error: unknown argument 'y.json'" },
         { ["build", "x.json", "--quiet", "false"], "error: unknown argument 'false'" },
         { ["demo", "--bogus"], "error: unknown argument '--bogus'" },
+        { ["--version", "build"], "error: --version takes nothing else" },
+        { ["build", "--version"], "error: unknown argument '--version'" },
         { ["report", "build"], "error: --out <report.html> is required" },
         { ["report", "build", "--out", "r.html", "--against"], "error: --against needs an older build" },
         { ["report", "build", "--out", "r.html", "--json"], "error: --json needs a value" },

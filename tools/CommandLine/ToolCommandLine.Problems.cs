@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.CommandLine;
 using System.CommandLine.Parsing;
@@ -65,6 +66,13 @@ public sealed partial class ToolCommandLine
         for (var c = command; c is not null; c = c.Parent as CommandResult)
         {
             chain.Insert(0, c);
+        }
+
+        // A word the command takes as its argument is not a flag either: "build --version" names no file.
+        if (chain.SelectMany(c => c.Children.OfType<ArgumentResult>()).SelectMany(a => a.Tokens)
+            .FirstOrDefault(t => t.Value.StartsWith("--", StringComparison.Ordinal)) is { } flag)
+        {
+            return $"unknown argument '{flag.Value}'";
         }
 
         foreach (var option in chain.SelectMany(c => c.Children.OfType<OptionResult>()))

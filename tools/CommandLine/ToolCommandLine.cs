@@ -75,9 +75,14 @@ public sealed partial class ToolCommandLine
     {
         ArgumentNullException.ThrowIfNull(args);
         var result = m_root.Parse(args, s_parser);
-        var problem = result.Action is { ClearsParseErrors: true } ? null : Problem(result);
+        var version = result.Action is not null && result.Action == m_root.Options.OfType<VersionOption>().Single().Action;
+
+        // "--version build" would print the version and drop the rest unsaid.
+        var problem = version && result.Tokens.Count > 1 ? "--version takes nothing else"
+            : result.Action is { ClearsParseErrors: true } ? null
+            : Problem(result);
         return new ToolParse(result, problem, problem is null ? null : ErrorLine(result, problem),
-            result.Action is ExitCodesHelpAction, result.Action is not null && result.Action == m_root.Options.OfType<VersionOption>().Single().Action);
+            problem is null && result.Action is ExitCodesHelpAction, problem is null && version);
     }
 
     /// <summary>Parses and runs the chosen command's action; bad arguments return 2 after their one line.</summary>
