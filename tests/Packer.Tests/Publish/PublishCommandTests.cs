@@ -2,8 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using Engine.Testing;
 using Packer.Publish;
 
@@ -43,7 +41,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
             case "no-bucket": target = "s3://nosuch/game"; break;
             case "wrong-key": environment = Credentials("SOMEONE-ELSE"); break;
             case "no-credentials": environment = Credentials(null); break;
-            case "unreachable": endpoint = "http://127.0.0.1:" + ClosedPort() + "/"; break;
+            case "unreachable": endpoint = "http://127.0.0.1:" + LoopbackPort.Free() + "/"; break;
             case "no-build": build = Path.Combine(build, "missing"); break;
             case "not-a-build": build = scratch.CreateFolder("not-a-build"); break;
         }
@@ -79,7 +77,7 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
     public void A_dry_run_without_credentials_shows_the_plan_without_a_store()
     {
         var target = m_s3.NewTarget();
-        var unreachable = "http://127.0.0.1:" + ClosedPort() + "/";
+        var unreachable = "http://127.0.0.1:" + LoopbackPort.Free() + "/";
 
         var dry = ToolProcess.Run(s_packer, ["publish", m_s3.V1, "--to", target.ToString(), "--endpoint", unreachable, "--retries", "0", "--dry-run"], Credentials(null));
 
@@ -145,13 +143,4 @@ public sealed class PublishCommandTests : IClassFixture<PublishFixture>
         ["AWS_CONFIG_FILE"] = Path.Combine(m_s3.V1, "no-config"),
         ["AWS_EC2_METADATA_DISABLED"] = "true",
     };
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }

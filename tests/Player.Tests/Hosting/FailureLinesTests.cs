@@ -2,8 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
-using System.Net;
-using System.Net.Sockets;
 using Engine.Testing;
 using Player.Hosting;
 using Player.Scripting;
@@ -41,7 +39,7 @@ public sealed class FailureLinesTests : IDisposable, IClassFixture<DemoBuildFixt
         switch (failure)
         {
             case "server-down":
-                url = $"http://127.0.0.1:{ClosedPort()}/";
+                url = $"http://127.0.0.1:{LoopbackPort.Free()}/";
                 break;
             case "damaged-catalog":
                 server.AddBody(CATALOG_PATH, "not a catalog"u8.ToArray());
@@ -80,14 +78,5 @@ public sealed class FailureLinesTests : IDisposable, IClassFixture<DemoBuildFixt
 
         Assert.True(exit == PlayerApp.EXIT_GAME_NOT_REACHED, stderr);
         Assert.StartsWith("Player: the run ended before the game started (last patch state ", Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
