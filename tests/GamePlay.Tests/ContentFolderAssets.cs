@@ -10,7 +10,7 @@ namespace GamePlay.Tests;
 
 /// <summary>
 /// The game's asset service read straight from a content folder (no bundles), so the game's own code is
-/// tested on the demo's real files; the bundle road is the end-to-end tests' business.
+/// tested on the demo's real files; loading them from bundles is the end-to-end tests' business.
 /// </summary>
 internal sealed class ContentFolderAssets : IAssetLoadBridge
 {

@@ -5,7 +5,7 @@ using Engine.Testing;
 
 namespace Engine.Tests.Testing;
 
-// The road tests read "no main-thread I/O" from these counters; a sampler that always read zero would pass them all.
+// The steady-frame tests read "no main-thread I/O" from these counters; a sampler that always read zero would pass them all.
 public sealed class ThreadIoCountersTests : IDisposable
 {
     private readonly TempSandbox m_sandbox = new("thread-io-test");
