@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Threading;
 using Engine.Checksums;
 using ResourcesPacker.Utilities;
 using ZstdSharp.Unsafe;
@@ -15,8 +16,8 @@ public static partial class DeltaCodec
     /// <summary>
     /// Writes <paramref name="outputPath"/> from the old file and a delta, never longer than
     /// <paramref name="expectedSize"/>: a delta that declares another size is refused before the output exists.
-    /// The decoder writes into exactly that many bytes (a native buffer, or above 32 MiB the output mapped at that
-    /// size), so no byte can land past it; the output is flushed to disk before this
+    /// The decoder writes into exactly that many bytes (a native buffer, or above 32 MiB or past the buffers'
+    /// shared budget the output mapped at that size), so no byte can land past it; the output is flushed to disk before this
     /// returns; on any failure it is deleted. <paramref name="crc"/> is the output's CRC-32.
     /// </summary>
     public static unsafe DeltaApplyFailure Apply(string oldPath, string deltaPath, string outputPath, long expectedSize, out uint crc)
@@ -56,9 +57,22 @@ public static partial class DeltaCodec
 
             output = new FileStream(outputPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
             using var oldMap = new MappedFile(oldStream, writable: false);
-            var applied = expectedSize <= BUFFERED_MAX
-                ? DecodeBuffered(oldMap, deltaMap, output, expectedSize, windowLog, out crc)
-                : DecodeMapped(oldMap, deltaMap, output, expectedSize, windowLog, out crc);
+            var buffered = expectedSize <= BUFFERED_MAX && TryTakeBuffer(expectedSize);
+            bool applied;
+            try
+            {
+                applied = buffered
+                    ? DecodeBuffered(oldMap, deltaMap, output, expectedSize, windowLog, out crc)
+                    : DecodeMapped(oldMap, deltaMap, output, expectedSize, windowLog, out crc);
+            }
+            finally
+            {
+                if (buffered)
+                {
+                    Interlocked.Add(ref s_buffered, -expectedSize);
+                }
+            }
+
             if (!applied)
             {
                 Discard(ref output, outputPath);
@@ -81,6 +95,22 @@ public static partial class DeltaCodec
     // mapping of a freshly grown file (its page faults serialise on the process's memory map and cost the file
     // system a block reservation each). Larger outputs are mapped, so memory stays bounded by the page cache.
     private const long BUFFERED_MAX = 32L * 1024 * 1024;
+
+    // All applies at once hold at most this much in buffers; one that would pass it maps its output instead.
+    private const long BUFFERED_BUDGET = 128L * 1024 * 1024;
+
+    private static long s_buffered;
+
+    private static bool TryTakeBuffer(long size)
+    {
+        if (Interlocked.Add(ref s_buffered, size) <= BUFFERED_BUDGET)
+        {
+            return true;
+        }
+
+        Interlocked.Add(ref s_buffered, -size);
+        return false;
+    }
 
     private static unsafe bool DecodeBuffered(MappedFile oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, out uint crc)
     {
