@@ -50,6 +50,8 @@ public sealed partial class CephGateway : IDisposable
     /// <summary>PIDs of the running daemons (monitor, OSD, gateway).</summary>
     public IReadOnlyList<int> DaemonPids => m_daemons.ConvertAll(d => d.Pid);
 
+    private const int START_ATTEMPTS = 3;
+
     private string ConfigPath => Path.Combine(DataFolder, "ceph.conf");
 
     /// <summary>True when the Ceph daemons and tools are installed (Debian: radosgw ceph-mon ceph-osd).</summary>
@@ -96,22 +98,33 @@ public sealed partial class CephGateway : IDisposable
         }
 
         var folder = Path.GetFullPath(dataFolder);
-        Directory.CreateDirectory(folder);
-        var gateway = new CephGateway(folder, LoopbackPort.Free());
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            gateway.Boot(LoopbackPort.Free());
-            foreach (var bucket in buckets)
+            Directory.CreateDirectory(folder);
+            var gateway = new CephGateway(folder, LoopbackPort.Free());
+            try
             {
-                gateway.CreateBucket(bucket);
-            }
+                gateway.Boot(LoopbackPort.Free());
+                foreach (var bucket in buckets)
+                {
+                    gateway.CreateBucket(bucket);
+                }
 
-            return gateway;
-        }
-        catch
-        {
-            gateway.Dispose();
-            throw;
+                return gateway;
+            }
+            catch (InvalidOperationException) when (attempt < START_ATTEMPTS)
+            {
+                // Several test assemblies start clusters at once: a port found free can be bound by another before
+                // our daemon binds it, and then our tools talk to a stranger's monitor (seen: EPERM on the first
+                // command). A fresh start on new ports in an emptied folder clears it; the last failure is thrown.
+                gateway.Dispose();
+                TryDelete(folder);
+            }
+            catch
+            {
+                gateway.Dispose();
+                throw;
+            }
         }
     }
 
