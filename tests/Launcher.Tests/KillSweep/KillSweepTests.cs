@@ -13,6 +13,7 @@ public sealed class KillSweepTests(ITestOutputHelper output)
 {
     private const int POINTS = 16;
     private const int DELTA_POINTS = 8;
+    private const int ROLLBACK_POINTS = 6;
 
     [Fact]
     public void Killed_anywhere_in_the_patch_the_next_start_converges_on_a_clean_v2_install()
@@ -40,5 +41,17 @@ public sealed class KillSweepTests(ITestOutputHelper output)
         Assert.Equal(result.Kills, result.Converged);
         Assert.Contains("kill on file .delta-part: killed", log.ToString(), StringComparison.Ordinal);
         Assert.Contains("kill on file .zsd: killed", log.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Killed_in_the_patch_and_the_cdn_gone_back_to_v1_the_next_start_converges_on_exactly_v1()
+    {
+        var log = new StringWriter(CultureInfo.InvariantCulture);
+        var result = Sweep.Run(ROLLBACK_POINTS, log, rollback: true);
+        output.WriteLine(log.ToString());
+        Assert.Empty(result.Problems);
+        Assert.Equal(0, result.Mixed);
+        Assert.Equal(result.Kills, result.Converged);
+        Assert.True(result.Kills * 2 >= result.Points, $"only {result.Kills} of {result.Points} points killed the child");
     }
 }

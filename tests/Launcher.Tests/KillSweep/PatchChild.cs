@@ -28,7 +28,8 @@ internal static class PatchChild
     public const int EXIT_HALTED = 11;
     public const int EXIT_TIMEOUT = 12;
 
-    public const string GAME_ENTERED = "GamePlay: creation entry, code 2";
+    // The game of the version the server holds: v2's code, or v1's when the CDN went back to v1.
+    public const string GAME_ENTERED = "GamePlay: creation entry, code ";
 
     private static int s_events;
     private static bool s_trace;
@@ -38,10 +39,11 @@ internal static class PatchChild
         if (Value(args, "--app") is not { } app || Value(args, "--server") is not { } server || Value(args, "--root") is not { } root
             || !Number(args, "--kill-at-frame", out var killFrame) || !Number(args, "--kill-at-event", out var killEvent))
         {
-            Console.Error.WriteLine("usage: " + ARGUMENT + " --app APK --server URL --root DIR [--kill-at-frame N] [--kill-at-event K] [--kill-on-file SUFFIX] [--stop-at-question] [--trace-events]");
+            Console.Error.WriteLine("usage: " + ARGUMENT + " --app APK --server URL --root DIR [--kill-at-frame N] [--kill-at-event K] [--kill-on-file SUFFIX] [--stop-at-question] [--trace-events] [--game-code N]");
             return EXIT_BAD_ARGUMENTS;
         }
 
+        var entered = GAME_ENTERED + (Value(args, "--game-code") ?? "2");
         var killOnFile = Value(args, "--kill-on-file");
         var confirm = Array.IndexOf(args, "--stop-at-question") < 0;
         s_trace = Array.IndexOf(args, "--trace-events") >= 0;
@@ -83,7 +85,7 @@ internal static class PatchChild
                 Die("at frame " + world.Host.FramesRun.ToString(CultureInfo.InvariantCulture));
             }
 
-            if (!inGame && world.Logged(GAME_ENTERED))
+            if (!inGame && world.Logged(entered))
             {
                 // The game is in: the child packages complete the install, writing the tags file as each lands.
                 inGame = true;

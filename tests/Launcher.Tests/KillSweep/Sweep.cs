@@ -10,6 +10,7 @@ using DevServer;
 using Engine.Testing;
 using Launcher.Tests.Fixtures;
 using ResourcesPacker.Datas;
+using ResourcesPacker.StateMachines;
 using ResourcesPacker.Utilities;
 
 namespace Launcher.Tests.KillSweep;
@@ -20,7 +21,9 @@ namespace Launcher.Tests.KillSweep;
 /// started again until it reaches the game. After every kill the installed catalog must be v1's or v2's bytes (or
 /// not there yet); a restart after the v2 catalog is in place must reach the game without asking to patch; every
 /// install must end equal, file for file, to a clean install of v2, nothing beside the writable folder and the
-/// cache may differ from the clean run, and the app package and the CDN files stay as they were.
+/// cache may differ from the clean run, and the app package and the CDN files stay as they were. The rollback
+/// leg kills the same patch, then serves v1 again (built for the CDN with the app's key): every next start must
+/// end equal to a clean v1 install, the catalog v1's and no patch journal left.
 /// </summary>
 internal sealed partial class Sweep
 {
@@ -31,17 +34,21 @@ internal sealed partial class Sweep
     private readonly string m_work;
     private readonly string m_appPackage;
     private readonly string m_serverUrl;
+    private readonly string m_restartUrl;
     private readonly byte[] m_v1Catalog;
     private readonly byte[] m_v2Catalog;
     private readonly TextWriter m_output;
     private readonly bool m_deltas;
+    private readonly bool m_rollback;
 
-    private Sweep(string work, string appPackage, string cdnRoot, string serverUrl, TextWriter output, bool deltas)
+    private Sweep(string work, string appPackage, string cdnRoot, string serverUrl, string restartUrl, TextWriter output, bool deltas)
     {
         m_deltas = deltas;
         m_work = work;
         m_appPackage = appPackage;
         m_serverUrl = serverUrl;
+        m_restartUrl = restartUrl;
+        m_rollback = restartUrl != serverUrl;
         m_output = output;
         using (var zip = ZipFile.OpenRead(appPackage))
         {
@@ -59,22 +66,24 @@ internal sealed partial class Sweep
     {
         var i = Array.IndexOf(args, "--points");
         var deltas = Array.IndexOf(args, "--deltas") >= 0;
+        var rollback = Array.IndexOf(args, "--rollback") >= 0;
         var points = 60;
-        if (args.Length != (i < 0 ? 0 : 2) + (deltas ? 1 : 0) || (i >= 0 && (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out points) || points < 1)))
+        if ((deltas && rollback) || args.Length != (i < 0 ? 0 : 2) + (deltas || rollback ? 1 : 0) || (i >= 0 && (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out points) || points < 1)))
         {
-            Console.Error.WriteLine("usage: " + ARGUMENT + " [--points N] [--deltas]   (N a whole number, at least 1; default 60; --deltas: the server offers deltas)");
+            Console.Error.WriteLine("usage: " + ARGUMENT + " [--points N] [--deltas | --rollback]   (N a whole number, at least 1; default 60; --deltas: the server offers deltas; --rollback: the CDN goes back to v1 after each kill)");
             return 2;
         }
 
-        var result = Run(points, output, deltas);
+        var result = Run(points, output, deltas, rollback);
         return result.Problems.Count == 0 && result.Converged == result.Kills ? 0 : 1;
     }
 
     /// <summary>
     /// Sweeps the demo build (v1 app, v2 CDN on the dev server) over <paramref name="points"/> kill points; with
-    /// <paramref name="deltas"/>, the demo built to patch file by file with v2's deltas from v1 on the server.
+    /// <paramref name="deltas"/>, the demo built to patch file by file with v2's deltas from v1 on the server; with
+    /// <paramref name="rollback"/>, every start after a kill patches from a second server holding v1.
     /// </summary>
-    public static SweepResult Run(int points, TextWriter output, bool deltas = false)
+    public static SweepResult Run(int points, TextWriter output, bool deltas = false, bool rollback = false)
     {
         var work = Path.Combine(Path.GetTempPath(), "vessaro-kill-sweep-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(work);
@@ -82,19 +91,22 @@ internal sealed partial class Sweep
         {
             var cdnRoot = deltas ? DeltaDemoBuildFixture.CdnRoot : DemoBuildFixture.CdnRoot;
             var appPackage = deltas ? DeltaDemoBuildFixture.AppPackage : DemoBuildFixture.AppPackage;
-            var untouched = Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(appPackage))).ToList();
+            var v1CdnRoot = rollback ? DemoBuildFixture.V1CdnRoot : null;
+            var untouched = Crcs(cdnRoot, v1CdnRoot).Append(("app package", Utils.GetFileCrc32(appPackage))).ToList();
             SweepResult result;
-            using (var server = DevServerHost.Start(new DevServerOptions { CdnRoot = cdnRoot, SettingsFile = Path.Combine(GameBuild.RepoRoot, "content", "setting.json") }))
+            var settings = Path.Combine(GameBuild.RepoRoot, "content", "setting.json");
+            using (var server = DevServerHost.Start(new DevServerOptions { CdnRoot = cdnRoot, SettingsFile = settings }))
+            using (var back = v1CdnRoot is null ? null : DevServerHost.Start(new DevServerOptions { CdnRoot = v1CdnRoot, SettingsFile = settings }))
             {
-                result = new Sweep(work, appPackage, cdnRoot, server.BaseUrl, output, deltas).Run(points);
+                result = new Sweep(work, appPackage, cdnRoot, server.BaseUrl, back?.BaseUrl ?? server.BaseUrl, output, deltas).Run(points);
             }
 
-            if (!untouched.SequenceEqual(Crcs(cdnRoot).Append(("app package", Utils.GetFileCrc32(appPackage)))))
+            if (!untouched.SequenceEqual(Crcs(cdnRoot, v1CdnRoot).Append(("app package", Utils.GetFileCrc32(appPackage)))))
             {
                 result = result with { Problems = [.. result.Problems, "the app package or the CDN files changed"] };
             }
 
-            output.WriteLine(result.Summary);
+            output.WriteLine((rollback ? "rollback " : "") + result.Summary);
             return result;
         }
         finally
@@ -118,6 +130,21 @@ internal sealed partial class Sweep
         var expected = Snapshot(reference);
         var first = clean.FirstFrame("ExtractLocalResState");
         m_output.WriteLine($"clean run: {expected.Data.Count} files installed, patch road from frame {first} to {clean.InstalledFrame}, {clean.Events} file events");
+        if (m_rollback)
+        {
+            // The kills are spread over the v2 patch's road; the installs must end as a clean v1 one.
+            var back = Path.Combine(m_work, "reference-v1");
+            var v1 = Child(back, null, m_restartUrl);
+            if (v1.Code != PatchChild.EXIT_GAME || v1.Exceptions.Count > 0 || Catalog(back) != "v1")
+            {
+                var why = $"the clean v1 run did not reach the game cleanly on v1 (exit {v1.Code}, catalog {Catalog(back)}): {string.Join(" | ", v1.Exceptions.Concat(v1.Lines.TakeLast(3)))}";
+                m_output.WriteLine(why);
+                return new SweepResult(count, 0, 0, 0, [why]);
+            }
+
+            expected = Snapshot(back);
+            m_output.WriteLine($"clean v1 run: {expected.Data.Count} files installed");
+        }
 
         var points = KillPoint.Spread(count, first, clean.InstalledFrame - first, clean.Events, m_deltas);
         int kills = 0, converged = 0, mixed = 0;
@@ -152,11 +179,11 @@ internal sealed partial class Sweep
             var reached = false;
             for (var restart = 0; restart < MAX_RESTARTS && !reached; restart++)
             {
-                var again = Child(root, null);
+                var again = Child(root, null, m_restartUrl);
                 reached = again.Code == PatchChild.EXIT_GAME;
                 var after = Catalog(root);
                 steps.Add((again.Asked ? "restart asked to patch, " : "restart, ") + (reached ? "game" : "exit " + again.Code) + ", catalog " + after);
-                if (catalog == "v2" && again.Asked)
+                if (!m_rollback && catalog == "v2" && again.Asked)
                 {
                     problems.Add($"{point}: the v2 catalog was in place, yet the restart asked to patch");
                     ok = false;
@@ -181,6 +208,12 @@ internal sealed partial class Sweep
             if (reached && Compare(expected, Snapshot(root)) is { } difference)
             {
                 problems.Add($"{point}: {difference}");
+                ok = false;
+            }
+
+            if (reached && File.Exists(Path.Combine(root, "data", PatchJournal.FILE_NAME)))
+            {
+                problems.Add($"{point}: the patch journal was left behind");
                 ok = false;
             }
 
@@ -227,9 +260,15 @@ internal sealed partial class Sweep
         return bytes.AsSpan().SequenceEqual(m_v1Catalog) ? "v1" : bytes.AsSpan().SequenceEqual(m_v2Catalog) ? "v2" : "mixed";
     }
 
-    private ChildRun Child(string root, KillPoint? point)
+    private ChildRun Child(string root, KillPoint? point, string? serverUrl = null)
     {
-        var args = new List<string> { PatchChild.ARGUMENT, "--app", m_appPackage, "--server", m_serverUrl, "--root", root };
+        var args = new List<string> { PatchChild.ARGUMENT, "--app", m_appPackage, "--server", serverUrl ?? m_serverUrl, "--root", root };
+        if (serverUrl is not null && serverUrl != m_serverUrl)
+        {
+            args.Add("--game-code");
+            args.Add("1");
+        }
+
         if (point is { } p)
         {
             args.Add(p.Flag);
@@ -255,8 +294,9 @@ internal sealed partial class Sweep
         return new ChildRun(process.ExitCode, lines);
     }
 
-    private static IEnumerable<(string, uint)> Crcs(string folder) =>
-        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).Select(f => (f, Utils.GetFileCrc32(f)));
+    private static IEnumerable<(string, uint)> Crcs(string folder, string? other = null) =>
+        new[] { folder, other }.OfType<string>().SelectMany(f => Directory.EnumerateFiles(f, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            .Select(f => (f, Utils.GetFileCrc32(f)));
 
     // Logs differ from run to run by nature.
     [GeneratedRegex(@"(^|/)patchlog_[^/]*\.log$", RegexOptions.CultureInvariant)]
