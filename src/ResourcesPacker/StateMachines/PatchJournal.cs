@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using Engine.Storage;
+using ResourcesPacker.CompressTools;
 using ResourcesPacker.Datas;
+using ResourcesPacker.Download;
 using ResourcesPacker.Utilities;
 
 namespace ResourcesPacker.StateMachines;
@@ -13,7 +15,8 @@ namespace ResourcesPacker.StateMachines;
 /// file the patch changes (from the two catalogs, so it holds whatever an archive or a single download writes); the new
 /// catalog's write ends it. A start that finds one left brings each listed file back to the installed catalog's bytes:
 /// one that no longer has them is deleted, so the installed catalog's check fetches them again and the device runs
-/// exactly one version, even when the CDN has meanwhile gone back to the version the device holds.
+/// exactly one version, even when the CDN has meanwhile gone back to the version the device holds. The journal also
+/// lists the files the new catalog drops, which the new catalog's write retires: a start after it deletes those left.
 /// </summary>
 public static class PatchJournal
 {
@@ -40,8 +43,49 @@ public static class PatchJournal
             }
         }
 
+        foreach (var path in Dropped(installed, target))
+        {
+            text.Append(path).Append('\n');
+        }
+
         Directory.CreateDirectory(dataPath);
         AtomicFile.WriteAllBytes(Path.Combine(dataPath, FILE_NAME), Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// The new catalog is written: deletes the files <paramref name="installed"/> named that <paramref name="target"/>
+    /// does not (a patch back to an older version drops what the newer one added), with any part an interrupted
+    /// extraction or delta left beside them. Returns the paths deleted.
+    /// </summary>
+    public static IReadOnlyList<string> Retire(string dataPath, ResPatchCatalog? installed, ResPatchCatalog target)
+    {
+        ArgumentNullException.ThrowIfNull(dataPath);
+        ArgumentNullException.ThrowIfNull(target);
+        var deleted = new List<string>();
+        foreach (var path in Dropped(installed, target))
+        {
+            if (!Utils.TryGetPathUnderRoot(dataPath, path, out var full))
+            {
+                continue;
+            }
+
+            var any = false;
+            foreach (var file in (ReadOnlySpan<string>)[full, full + ZipTools.PARTIAL_SUFFIX, full + DeltaDownloader.PART_SUFFIX])
+            {
+                if (File.Exists(file))
+                {
+                    File.Delete(file);
+                    any = true;
+                }
+            }
+
+            if (any)
+            {
+                deleted.Add(path);
+            }
+        }
+
+        return deleted;
     }
 
     /// <summary>The new catalog is written: what the patch wrote is what it names.</summary>
@@ -87,5 +131,22 @@ public static class PatchJournal
 
         File.Delete(journal);
         return deleted;
+    }
+
+    private static IEnumerable<string> Dropped(ResPatchCatalog? installed, ResPatchCatalog target)
+    {
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in target.ResInfoList ?? [])
+        {
+            kept.Add(file.FilePath);
+        }
+
+        foreach (var file in installed?.ResInfoList ?? [])
+        {
+            if (!kept.Contains(file.FilePath))
+            {
+                yield return file.FilePath;
+            }
+        }
     }
 }

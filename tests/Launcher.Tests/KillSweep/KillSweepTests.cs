@@ -13,7 +13,7 @@ public sealed class KillSweepTests(ITestOutputHelper output)
 {
     private const int POINTS = 16;
     private const int DELTA_POINTS = 8;
-    private const int ROLLBACK_POINTS = 6;
+    private const int ROLLBACK_POINTS = 10;
 
     [Fact]
     public void Killed_anywhere_in_the_patch_the_next_start_converges_on_a_clean_v2_install()

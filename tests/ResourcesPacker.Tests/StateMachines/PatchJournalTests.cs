@@ -60,6 +60,29 @@ public sealed class PatchJournalTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_patch_back_to_an_older_version_retires_the_files_the_newer_one_added_even_when_stopped_after_the_catalog_write()
+    {
+        var newer = Catalog(("a.ab", "v2 a"), ("added.ab", "v2 added"));
+        var older = Catalog(("a.ab", "v1 a"));
+        PatchJournal.Begin(m_data, newer, older);
+        Assert.Equal(["a.ab", "added.ab"], File.ReadAllLines(Path.Combine(m_data, PatchJournal.FILE_NAME)));
+        Write("a.ab", "v1 a");
+        Write("added.ab", "v2 added");
+
+        // Stopped right after the older catalog was written: the next start reads it as installed and drops the rest.
+        Assert.Equal(["added.ab"], PatchJournal.Settle(m_data, older));
+        Assert.Equal("v1 a", File.ReadAllText(Path.Combine(m_data, "a.ab")));
+
+        // Not stopped: the catalog's write retires it at once, with the part a stopped extraction left beside it (the
+        // newer version's child package); a path outside the data folder is never touched.
+        Write("added.ab", "v2 added");
+        Write("added.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX, "v2 add");
+        Assert.Equal(["added.ab"], PatchJournal.Retire(m_data, Catalog(("a.ab", "v2 a"), ("added.ab", "v2 added"), ("../x.ab", "x")), older));
+        Assert.Equal([Path.Combine(m_data, "a.ab")], Directory.GetFiles(m_data));
+        Assert.Empty(PatchJournal.Retire(m_data, newer, older));
+    }
+
     private void Write(string path, string text) => File.WriteAllText(Path.Combine(m_data, path), text);
 
     private static ResPatchCatalog Catalog(params (string Path, string Text)[] files)

@@ -26,6 +26,11 @@ public sealed class WriteNewResPatchCatalogState : IResPatchState
         {
             // Replaced in one step: a crash or a full disk leaves the previous catalog whole.
             AtomicFile.WriteAllBytes(Path.Combine(StateMachine.PersistentDataPath, ConstValue.CATALOG_FILE_NAME), bytes);
+            if (context.DownloadType == ResPatchContext.DownloadFileType.DownloadPatch)
+            {
+                PatchJournal.Retire(StateMachine.PersistentDataPath, context.OldResPatchCatalog, catalog);
+            }
+
             PatchJournal.End(StateMachine.PersistentDataPath);
             ResPatchEventSystem.Instance?.NotifyEvent(StateType, OperationType.SetResVersion, new EventParameter(catalog.VersionString));
         }
