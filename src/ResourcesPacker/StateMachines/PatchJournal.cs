@@ -69,14 +69,11 @@ public static class PatchJournal
                 continue;
             }
 
-            var any = false;
-            foreach (var file in (ReadOnlySpan<string>)[full, full + ZipTools.PARTIAL_SUFFIX, full + DeltaDownloader.PART_SUFFIX])
+            var any = DeleteParts(full);
+            if (File.Exists(full))
             {
-                if (File.Exists(file))
-                {
-                    File.Delete(file);
-                    any = true;
-                }
+                File.Delete(full);
+                any = true;
             }
 
             if (any)
@@ -117,7 +114,14 @@ public static class PatchJournal
         var deleted = new List<string>();
         foreach (var path in File.ReadAllLines(journal))
         {
-            if (path.Length == 0 || !Utils.TryGetPathUnderRoot(dataPath, path, out var full) || !File.Exists(full))
+            if (path.Length == 0 || !Utils.TryGetPathUnderRoot(dataPath, path, out var full))
+            {
+                continue;
+            }
+
+            // A write the patch stopped in the middle of: the file beside it is the installed one, or fetched again.
+            DeleteParts(full);
+            if (!File.Exists(full))
             {
                 continue;
             }
@@ -148,5 +152,21 @@ public static class PatchJournal
                 yield return file.FilePath;
             }
         }
+    }
+
+    // The parts an interrupted extraction or delta leaves beside a file; true when there was one.
+    private static bool DeleteParts(string full)
+    {
+        var any = false;
+        foreach (var part in (ReadOnlySpan<string>)[full + ZipTools.PARTIAL_SUFFIX, full + DeltaDownloader.PART_SUFFIX])
+        {
+            if (File.Exists(part))
+            {
+                File.Delete(part);
+                any = true;
+            }
+        }
+
+        return any;
     }
 }

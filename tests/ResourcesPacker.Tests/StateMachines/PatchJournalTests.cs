@@ -26,6 +26,7 @@ public sealed class PatchJournalTests : IDisposable
         // The patch wrote a.ab and new.ab, then stopped; b.ab is still v1's.
         Write("a.ab", "v2 a");
         Write("b.ab", "v1 b");
+        Write("b.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX, "v2");
         Write("new.ab", "v2 new");
         Write("same.ab", "same");
 
@@ -33,6 +34,7 @@ public sealed class PatchJournalTests : IDisposable
         Assert.False(File.Exists(Path.Combine(m_data, "a.ab")));
         Assert.False(File.Exists(Path.Combine(m_data, "new.ab")));
         Assert.Equal("v1 b", File.ReadAllText(Path.Combine(m_data, "b.ab")));
+        Assert.False(File.Exists(Path.Combine(m_data, "b.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX)));
         Assert.False(File.Exists(Path.Combine(m_data, PatchJournal.FILE_NAME)));
 
         // Settled once: a later start has nothing to do.
