@@ -133,6 +133,15 @@ public static class PatchJournal
             }
         }
 
+        // An archive writes every file it holds, the unchanged ones too: a part may sit beside any installed file.
+        foreach (var file in installed?.ResInfoList ?? [])
+        {
+            if (Utils.TryGetPathUnderRoot(dataPath, file.FilePath, out var full))
+            {
+                DeleteParts(full);
+            }
+        }
+
         File.Delete(journal);
         return deleted;
     }

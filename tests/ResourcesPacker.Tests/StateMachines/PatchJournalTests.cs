@@ -29,12 +29,14 @@ public sealed class PatchJournalTests : IDisposable
         Write("b.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX, "v2");
         Write("new.ab", "v2 new");
         Write("same.ab", "same");
+        Write("same.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX, "sa");
 
         Assert.Equal(["a.ab", "new.ab"], PatchJournal.Settle(m_data, installed));
         Assert.False(File.Exists(Path.Combine(m_data, "a.ab")));
         Assert.False(File.Exists(Path.Combine(m_data, "new.ab")));
         Assert.Equal("v1 b", File.ReadAllText(Path.Combine(m_data, "b.ab")));
         Assert.False(File.Exists(Path.Combine(m_data, "b.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX)));
+        Assert.False(File.Exists(Path.Combine(m_data, "same.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX)));
         Assert.False(File.Exists(Path.Combine(m_data, PatchJournal.FILE_NAME)));
 
         // Settled once: a later start has nothing to do.
