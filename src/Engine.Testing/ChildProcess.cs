@@ -5,6 +5,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Text;
+using System.Threading.Tasks;
 
 namespace Engine.Testing;
 
@@ -116,17 +117,59 @@ public static class ChildProcess
             process.StandardInput.Close();
         }
 
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = Drain(process.StandardOutput);
+        var stderr = Drain(process.StandardError);
         if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+            process.WaitForExit(5000);
+            WaitForEnd(stdout, stderr);
+            var output = Text(stdout) + Text(stderr);
             throw new TimeoutException($"{Command(start)} did not finish within {timeout.TotalSeconds:0} s. Its last lines:\n{output[Math.Max(0, output.Length - 3000)..]}");
         }
 
-        return new ToolRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        // A child that left something running (a daemon, a job of a script) may have handed it its output pipes, which
+        // then never end: the child's own output is what arrived by its end and a moment after.
+        WaitForEnd(stdout, stderr);
+        return new ToolRun(process.ExitCode, Text(stdout), Text(stderr));
+    }
+
+    private static (Task Done, StringBuilder Text) Drain(StreamReader reader)
+    {
+        var text = new StringBuilder();
+        var done = Task.Run(async () =>
+        {
+            var buffer = new char[8192];
+            int read;
+            while ((read = await reader.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            {
+                lock (text)
+                {
+                    text.Append(buffer, 0, read);
+                }
+            }
+        });
+        return (done, text);
+    }
+
+    private static void WaitForEnd((Task Done, StringBuilder Text) stdout, (Task Done, StringBuilder Text) stderr)
+    {
+        try
+        {
+            Task.WaitAll([stdout.Done, stderr.Done], TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // A pipe that broke ends the text there.
+        }
+    }
+
+    private static string Text((Task Done, StringBuilder Text) drain)
+    {
+        lock (drain.Text)
+        {
+            return drain.Text.ToString();
+        }
     }
 
     /// <summary>Collects <paramref name="process"/>'s standard error as it comes; the returned call reads it so far.</summary>
