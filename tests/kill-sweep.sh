@@ -6,4 +6,8 @@
 #   on the server; --rollback: after each kill the CDN serves v1 again, and every next start must end on exactly v1)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+if [ $# -gt 2 ]; then
+  echo "kill-sweep.sh: one of --deltas and --rollback at most, after the points: tests/kill-sweep.sh [points] [--deltas | --rollback]" >&2
+  exit 2
+fi
 exec dotnet run --project tests/Launcher.Tests -- kill-sweep --points "${1:-60}" ${2:+"$2"}
