@@ -2,7 +2,6 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Linq;
 using DevServer;
 using Packer;
 using Packer.Build;
@@ -144,18 +143,7 @@ public sealed class ServedContent : IDisposable
     }
 
     /// <summary>The app package below "&lt;build&gt;/app/", if there is one.</summary>
-    public static string? FindAppPackage(string? build)
-    {
-        var folder = build is null ? null : Path.Combine(build, BuildLayout.APP_FOLDER);
-        if (folder is null || !Directory.Exists(folder))
-        {
-            return null;
-        }
-
-        return Directory.EnumerateFiles(folder, "*" + BuildLayout.APP_PACKAGE_EXTENSION)
-            .Order(StringComparer.Ordinal)
-            .FirstOrDefault();
-    }
+    public static string? FindAppPackage(string? build) => build is null ? null : BuildLayout.FindAppPackage(build);
 
     public void Dispose() => m_devServer?.Dispose();
 }

@@ -73,8 +73,7 @@ public sealed class ReportBuild : IDisposable
         var catalog = ReadCatalog(catalogBytes, catalogPath);
         var deltas = ReadDeltas(root, catalogBytes);
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-        var app = Path.Combine(full, BuildLayout.APP_FOLDER);
-        if (Directory.Exists(app) && Directory.GetFiles(app, "*" + BuildLayout.APP_PACKAGE_EXTENSION).Order(StringComparer.Ordinal).FirstOrDefault() is { } apk)
+        if (BuildLayout.FindAppPackage(full) is { } apk)
         {
             settings = new Dictionary<string, string>(AppPackage.Open(apk).Manifest.Settings, StringComparer.Ordinal);
         }
