@@ -28,12 +28,7 @@ public static class PatchJournal
     {
         ArgumentNullException.ThrowIfNull(dataPath);
         ArgumentNullException.ThrowIfNull(target);
-        var have = new Dictionary<string, uint>(StringComparer.Ordinal);
-        foreach (var file in installed?.ResInfoList ?? [])
-        {
-            have[file.FilePath] = file.Hash;
-        }
-
+        var have = HashesByPath(installed);
         var text = new StringBuilder();
         foreach (var file in target.ResInfoList ?? [])
         {
@@ -105,12 +100,7 @@ public static class PatchJournal
             return [];
         }
 
-        var want = new Dictionary<string, uint>(StringComparer.Ordinal);
-        foreach (var file in installed?.ResInfoList ?? [])
-        {
-            want[file.FilePath] = file.Hash;
-        }
-
+        var want = HashesByPath(installed);
         var deleted = new List<string>();
         foreach (var path in File.ReadAllLines(journal))
         {
@@ -144,6 +134,17 @@ public static class PatchJournal
 
         File.Delete(journal);
         return deleted;
+    }
+
+    private static Dictionary<string, uint> HashesByPath(ResPatchCatalog? catalog)
+    {
+        var hashes = new Dictionary<string, uint>(StringComparer.Ordinal);
+        foreach (var file in catalog?.ResInfoList ?? [])
+        {
+            hashes[file.FilePath] = file.Hash;
+        }
+
+        return hashes;
     }
 
     private static IEnumerable<string> Dropped(ResPatchCatalog? installed, ResPatchCatalog target)
