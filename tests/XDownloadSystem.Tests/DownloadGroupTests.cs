@@ -182,6 +182,9 @@ public sealed class DownloadGroupTests
     {
         using var f = new DownloadFixture();
         DownloadSystem.IdleTimeoutSeconds = 30;
+        // The faults are in request order, a probe and then a stalled body per part: a part that starts after its
+        // sibling's probe answered would skip its own probe and take the second pass as its body.
+        DownloadSystem.ProbeEachFile = true;
         var p = Group(f, 2, DownloadFixture.Crc(s_body));
         f.Server.AddFault("g.bin", DownloadFixture.Pass, DownloadFixture.Pass, TestFault.Stall(), TestFault.Stall());
         var outcome = new DownloadOutcome(p);
@@ -268,6 +271,8 @@ public sealed class DownloadGroupTests
         DownloadSystem.CancelDownloadFile(first.SavedPath!);
         f.Host.Step();
 
+        // A probe and a stalled body per part, in request order (see the cancel test above).
+        DownloadSystem.ProbeEachFile = true;
         f.Server.AddFault("g.bin", DownloadFixture.Pass, DownloadFixture.Pass, TestFault.Stall(), TestFault.Stall());
         var second = Group(f, 2, DownloadFixture.Crc(s_body));
         var outcome = new DownloadOutcome(second);
