@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Text;
 
 namespace ResourcesPacker.Datas;
 
@@ -10,7 +11,13 @@ namespace ResourcesPacker.Datas;
 /// </summary>
 public static class DeltaChoice
 {
-    /// <summary>An entry a client may use at all: a delta file of the delta folder, smaller than the file it makes, from a non-empty file.</summary>
+    /// <summary>Longest scramble key an entry may name, in UTF-8 bytes (a bundle's key is its 32-digit hash string).</summary>
+    public const int SCRAMBLE_KEY_MAX = 256;
+
+    /// <summary>
+    /// An entry a client may use at all: a delta file of the delta folder, smaller than the file it makes, from a
+    /// non-empty file, with scramble keys no longer than <see cref="SCRAMBLE_KEY_MAX"/>.
+    /// </summary>
     public static bool IsWellFormed(DeltaIndexEntry entry)
     {
         ArgumentNullException.ThrowIfNull(entry);
@@ -18,8 +25,13 @@ public static class DeltaChoice
             && entry.DeltaSize < entry.NewSize
             && entry.OldSize > 0
             && entry.DeltaName.StartsWith(DeltaIndex.FOLDER + "/", StringComparison.Ordinal)
-            && entry.DeltaName.EndsWith(DeltaIndex.DELTA_EXTENSION, StringComparison.Ordinal);
+            && entry.DeltaName.EndsWith(DeltaIndex.DELTA_EXTENSION, StringComparison.Ordinal)
+            && IsKey(entry.OldScrambleKey)
+            && IsKey(entry.NewScrambleKey);
     }
+
+    // Any bytes make a key (a wrong one only fails the result's check); a long one is a hostile index's doing.
+    private static bool IsKey(string? key) => key is not null && Encoding.UTF8.GetByteCount(key) <= SCRAMBLE_KEY_MAX;
 
     /// <summary>
     /// The first of <paramref name="candidates"/> (entries for <paramref name="target"/>'s path) that turns a file of

@@ -15,8 +15,14 @@ namespace ResourcesPacker.Datas;
 /// </summary>
 public sealed class DeltaIndex : IBinaryTransferSerialized
 {
-    /// <summary>The format written first; a reader refuses any other.</summary>
+    /// <summary>The format written first when no entry is scrambled; a reader refuses any format it does not know.</summary>
     public const uint FORMAT = 0x31494456; // "VDI1"
+
+    /// <summary>
+    /// The format of an index with a scrambled entry: the same fields, then each entry's two scramble keys. A client
+    /// that knows only the first refuses it whole and patches whole files.
+    /// </summary>
+    public const uint FORMAT_SCRAMBLED = 0x32494456; // "VDI2"
 
     /// <summary>Folder of the deltas and their indexes below the resource root.</summary>
     public const string FOLDER = "deltas";
@@ -42,17 +48,26 @@ public sealed class DeltaIndex : IBinaryTransferSerialized
     public void Serialize(BinaryTransfer transfer)
     {
         ArgumentNullException.ThrowIfNull(transfer);
-        transfer.WriteUint32(FORMAT);
+        var scrambled = Entries.Exists(e => e.IsScrambled);
+        transfer.WriteUint32(scrambled ? FORMAT_SCRAMBLED : FORMAT);
         transfer.WriteString(VersionString);
         transfer.WriteUint32(VersionNum);
         BinaryTransferHelper.SerializeList(Entries, transfer);
+        if (scrambled)
+        {
+            transfer.WriteInt32(Entries.Count);
+            foreach (var entry in Entries)
+            {
+                entry.SerializeKeys(transfer);
+            }
+        }
     }
 
     public void Deserialize(BinaryTransfer transfer)
     {
         ArgumentNullException.ThrowIfNull(transfer);
         var format = transfer.ReadUint32();
-        if (format != FORMAT)
+        if (format is not (FORMAT or FORMAT_SCRAMBLED))
         {
             throw new InvalidDataException("not a delta index (format " + format.ToString("x8", CultureInfo.InvariantCulture) + ")");
         }
@@ -60,6 +75,19 @@ public sealed class DeltaIndex : IBinaryTransferSerialized
         VersionString = transfer.ReadString();
         VersionNum = transfer.ReadUint32();
         Entries = BinaryTransferHelper.DeserializeList<DeltaIndexEntry>(transfer) ?? new List<DeltaIndexEntry>();
+        if (format == FORMAT_SCRAMBLED)
+        {
+            var count = transfer.ReadInt32();
+            if (count != Entries.Count)
+            {
+                throw new InvalidDataException("the delta index lists " + count + " key pairs for " + Entries.Count + " deltas");
+            }
+
+            foreach (var entry in Entries)
+            {
+                entry.DeserializeKeys(transfer);
+            }
+        }
     }
 
     /// <summary>The encoded bytes.</summary>

@@ -28,6 +28,18 @@ public sealed class DeltaIndexEntry : IBinaryTransferSerialized
     /// <summary>CRC-32 of the new bytes: the catalog's hash of the path.</summary>
     public uint NewHash { get; set; }
 
+    /// <summary>
+    /// The XOR key (as text, its UTF-8 bytes the key) that turns the old file into the bytes the delta starts from;
+    /// empty when the delta starts from the file as it is. Sizes and CRC-32s above always name the files as stored.
+    /// </summary>
+    public string OldScrambleKey { get; set; } = string.Empty;
+
+    /// <summary>The XOR key that turns the delta's result into the new file; empty when the result is the file.</summary>
+    public string NewScrambleKey { get; set; } = string.Empty;
+
+    /// <summary>The delta works on unscrambled bytes: the device descrambles the old file and scrambles the result.</summary>
+    public bool IsScrambled => OldScrambleKey.Length > 0 || NewScrambleKey.Length > 0;
+
     public void Serialize(BinaryTransfer transfer)
     {
         ArgumentNullException.ThrowIfNull(transfer);
@@ -54,11 +66,29 @@ public sealed class DeltaIndexEntry : IBinaryTransferSerialized
         NewHash = transfer.ReadUint32();
     }
 
+    /// <summary>The keys, written after all entries by an index that has a scrambled one.</summary>
+    internal void SerializeKeys(BinaryTransfer transfer)
+    {
+        transfer.WriteString(OldScrambleKey);
+        transfer.WriteString(NewScrambleKey);
+    }
+
+    internal void DeserializeKeys(BinaryTransfer transfer)
+    {
+        OldScrambleKey = transfer.ReadString();
+        NewScrambleKey = transfer.ReadString();
+    }
+
     public override string ToString() => AppendTo(new StringBuilder(160)).ToString();
 
-    internal StringBuilder AppendTo(StringBuilder sb) => sb
-        .Append("[Delta] Path:").Append(FilePath)
-        .Append(", Old:").Append(OldSize).Append('/').Append(OldHash)
-        .Append(", Delta:").Append(DeltaName).Append(' ').Append(DeltaSize).Append('/').Append(DeltaHash)
-        .Append(", New:").Append(NewSize).Append('/').Append(NewHash);
+    internal StringBuilder AppendTo(StringBuilder sb)
+    {
+        sb.Append("[Delta] Path:").Append(FilePath)
+            .Append(", Old:").Append(OldSize).Append('/').Append(OldHash)
+            .Append(", Delta:").Append(DeltaName).Append(' ').Append(DeltaSize).Append('/').Append(DeltaHash)
+            .Append(", New:").Append(NewSize).Append('/').Append(NewHash);
+
+        // The keys themselves ship in the asset configuration; the dump names them so a wrong one can be found.
+        return IsScrambled ? sb.Append(", Scrambled:").Append(OldScrambleKey).Append("->").Append(NewScrambleKey) : sb;
+    }
 }

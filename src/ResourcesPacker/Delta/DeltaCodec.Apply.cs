@@ -20,7 +20,18 @@ public static partial class DeltaCodec
     /// shared budget the output mapped at that size), so no byte can land past it; the output is flushed to disk before this
     /// returns; on any failure it is deleted. <paramref name="crc"/> is the output's CRC-32.
     /// </summary>
-    public static unsafe DeltaApplyFailure Apply(string oldPath, string deltaPath, string outputPath, long expectedSize, out uint crc)
+    public static DeltaApplyFailure Apply(string oldPath, string deltaPath, string outputPath, long expectedSize, out uint crc) =>
+        Apply(oldPath, deltaPath, outputPath, expectedSize, [], [], out crc);
+
+    /// <summary>
+    /// As <see cref="Apply(string, string, string, long, out uint)"/> for a delta made over descrambled bytes: the old
+    /// file is descrambled with <paramref name="oldKey"/> first (into a native buffer, or a mapped copy at
+    /// <paramref name="outputPath"/> + <see cref="PLAIN_COPY_SUFFIX"/> past the budget) and the result scrambled with
+    /// <paramref name="newKey"/> before its CRC-32 is taken; an empty key leaves that side as it is. A wrong key shows
+    /// as a damaged delta (zstd's own checksum of the descrambled result) or as a CRC-32 the caller refuses.
+    /// </summary>
+    public static unsafe DeltaApplyFailure Apply(
+        string oldPath, string deltaPath, string outputPath, long expectedSize, ReadOnlySpan<byte> oldKey, ReadOnlySpan<byte> newKey, out uint crc)
     {
         ArgumentException.ThrowIfNullOrEmpty(oldPath);
         ArgumentException.ThrowIfNullOrEmpty(deltaPath);
@@ -56,14 +67,14 @@ public static partial class DeltaCodec
             }
 
             output = new FileStream(outputPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
-            using var oldMap = new MappedFile(oldStream, writable: false);
+            using var oldMap = new PlainBytes(oldStream, oldKey, outputPath + PLAIN_COPY_SUFFIX);
             var buffered = expectedSize <= BUFFERED_MAX && TryTakeBuffer(expectedSize);
             bool applied;
             try
             {
                 applied = buffered
-                    ? DecodeBuffered(oldMap, deltaMap, output, expectedSize, windowLog, out crc)
-                    : DecodeMapped(oldMap, deltaMap, output, expectedSize, windowLog, out crc);
+                    ? DecodeBuffered(oldMap, deltaMap, output, expectedSize, windowLog, newKey, out crc)
+                    : DecodeMapped(oldMap, deltaMap, output, expectedSize, windowLog, newKey, out crc);
             }
             finally
             {
@@ -112,7 +123,8 @@ public static partial class DeltaCodec
         return false;
     }
 
-    private static unsafe bool DecodeBuffered(MappedFile oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, out uint crc)
+    private static unsafe bool DecodeBuffered(
+        PlainBytes oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, ReadOnlySpan<byte> newKey, out uint crc)
     {
         crc = 0;
         var buffer = (byte*)NativeMemory.Alloc((nuint)expectedSize);
@@ -123,6 +135,7 @@ public static partial class DeltaCodec
                 return false;
             }
 
+            Scramble(buffer, expectedSize, newKey);
             var bytes = new ReadOnlySpan<byte>(buffer, (int)expectedSize);
             crc = Crc32.Append(0, bytes);
             RandomAccess.Write(output.SafeFileHandle, bytes, 0);
@@ -134,7 +147,8 @@ public static partial class DeltaCodec
         }
     }
 
-    private static unsafe bool DecodeMapped(MappedFile oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, out uint crc)
+    private static unsafe bool DecodeMapped(
+        PlainBytes oldMap, MappedFile deltaMap, FileStream output, long expectedSize, int windowLog, ReadOnlySpan<byte> newKey, out uint crc)
     {
         crc = 0;
         output.SetLength(expectedSize);
@@ -144,13 +158,14 @@ public static partial class DeltaCodec
             return false;
         }
 
+        Scramble(outMap.Pointer, expectedSize, newKey);
         crc = Crc32.Append(0, new ReadOnlySpan<byte>(outMap.Pointer, (int)expectedSize));
         outMap.Flush();
         return true;
     }
 
     // One shot into exactly expectedSize bytes: the decoder keeps no window of its own, and its capacity is the limit.
-    private static unsafe bool Decode(MappedFile oldMap, MappedFile deltaMap, byte* output, long expectedSize, int windowLog)
+    private static unsafe bool Decode(PlainBytes oldMap, MappedFile deltaMap, byte* output, long expectedSize, int windowLog)
     {
         var dctx = Methods.ZSTD_createDCtx();
         try

@@ -13,7 +13,14 @@ public static partial class DeltaCodec
     /// Writes the delta that turns <paramref name="oldPath"/>'s bytes into <paramref name="newPath"/>'s as
     /// <paramref name="deltaPath"/>; false (nothing written) when old plus new exceed <see cref="MAX_SPAN"/>.
     /// </summary>
-    public static unsafe bool Create(string oldPath, string newPath, string deltaPath, DeltaOptions? options = null)
+    public static bool Create(string oldPath, string newPath, string deltaPath, DeltaOptions? options = null) =>
+        Create(oldPath, newPath, deltaPath, options, [], []);
+
+    /// <summary>
+    /// As <see cref="Create(string, string, string, DeltaOptions?)"/>, over the files descrambled with their keys (an
+    /// empty key: the file as it is): the delta then turns the descrambled old bytes into the descrambled new ones.
+    /// </summary>
+    public static unsafe bool Create(string oldPath, string newPath, string deltaPath, DeltaOptions? options, ReadOnlySpan<byte> oldKey, ReadOnlySpan<byte> newKey)
     {
         ArgumentException.ThrowIfNullOrEmpty(oldPath);
         ArgumentException.ThrowIfNullOrEmpty(newPath);
@@ -27,8 +34,8 @@ public static partial class DeltaCodec
             return false;
         }
 
-        using var oldMap = new MappedFile(oldStream, writable: false);
-        using var newMap = new MappedFile(newStream, writable: false);
+        using var oldMap = new PlainBytes(oldStream, oldKey, deltaPath + ".old" + PLAIN_COPY_SUFFIX);
+        using var newMap = new PlainBytes(newStream, newKey, deltaPath + ".new" + PLAIN_COPY_SUFFIX);
         var buffer = ArrayPool<byte>.Shared.Rent(OUTPUT_CHUNK);
         var cctx = Methods.ZSTD_createCCtx();
         try

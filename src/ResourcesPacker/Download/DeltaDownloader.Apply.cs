@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using ResourcesPacker.Delta;
@@ -10,6 +11,9 @@ public sealed partial class DeltaDownloader
 {
     /// <summary>Suffix of the file a delta is applied into, beside its target.</summary>
     public const string PART_SUFFIX = ".delta-part";
+
+    /// <summary>Suffix of the descrambled copy of a large scrambled old file while its delta applies, beside its target.</summary>
+    public const string PLAIN_SUFFIX = PART_SUFFIX + DeltaCodec.PLAIN_COPY_SUFFIX;
 
     private void StartApply(DeltaFileInfo delta)
     {
@@ -40,14 +44,19 @@ public sealed partial class DeltaDownloader
         });
     }
 
-    /// <summary>Applies into "&lt;target&gt;.delta-part", checks size and CRC-32, then renames it over the target; null when done.</summary>
+    /// <summary>
+    /// Applies into "&lt;target&gt;.delta-part" (descrambling the old file and scrambling the result with the entry's
+    /// keys, when it names them), checks size and CRC-32, then renames it over the target; null when done.
+    /// </summary>
     internal static string? ApplyOnWorker(DeltaFileInfo delta, string target, string deltaPath)
     {
         var part = target + PART_SUFFIX;
         var expected = delta.Target;
         try
         {
-            var failure = DeltaCodec.Apply(target, deltaPath, part, expected.Size, out var crc);
+            var entry = delta.Entry;
+            var failure = DeltaCodec.Apply(
+                target, deltaPath, part, expected.Size, Encoding.UTF8.GetBytes(entry.OldScrambleKey), Encoding.UTF8.GetBytes(entry.NewScrambleKey), out var crc);
             if (failure != DeltaApplyFailure.None)
             {
                 return "the delta did not apply (" + failure + ")";

@@ -133,17 +133,19 @@ public sealed partial class DeltaDownloader
 
     private static void DeleteStalePart(string saved)
     {
-        var part = saved + PART_SUFFIX;
-        try
+        foreach (var part in (ReadOnlySpan<string>)[saved + PART_SUFFIX, saved + PLAIN_SUFFIX])
         {
-            if (File.Exists(part))
+            try
             {
-                File.Delete(part);
+                if (File.Exists(part))
+                {
+                    File.Delete(part);
+                }
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Truncated by the next apply anyway.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Truncated by the next apply anyway.
+            }
         }
     }
 }

@@ -168,7 +168,7 @@ public static class PatchJournal
     private static bool DeleteParts(string full)
     {
         var any = false;
-        foreach (var part in (ReadOnlySpan<string>)[full + ZipTools.PARTIAL_SUFFIX, full + DeltaDownloader.PART_SUFFIX])
+        foreach (var part in (ReadOnlySpan<string>)[full + ZipTools.PARTIAL_SUFFIX, full + DeltaDownloader.PART_SUFFIX, full + DeltaDownloader.PLAIN_SUFFIX])
         {
             if (File.Exists(part))
             {

@@ -30,6 +30,10 @@ public sealed class DeltaChoiceTests
         { "from an empty file", Entry(e => e.OldSize = 0), 0, 11, false },
         { "outside the delta folder", Entry(e => e.DeltaName = "../a.zsd"), 900, 11, false },
         { "another kind of file", Entry(e => e.DeltaName = "deltas/a.zip"), 900, 11, false },
+        { "scrambled both sides", Entry(e => (e.OldScrambleKey, e.NewScrambleKey) = (new string('a', 32), new string('b', 32))), 900, 11, true },
+        { "an old key at the limit", Entry(e => e.OldScrambleKey = new string('k', DeltaChoice.SCRAMBLE_KEY_MAX)), 900, 11, true },
+        { "an old key past the limit", Entry(e => e.OldScrambleKey = new string('k', DeltaChoice.SCRAMBLE_KEY_MAX + 1)), 900, 11, false },
+        { "a new key past the limit in UTF-8", Entry(e => e.NewScrambleKey = new string('\u00e9', (DeltaChoice.SCRAMBLE_KEY_MAX / 2) + 1)), 900, 11, false },
     };
 
     [Theory]

@@ -1,6 +1,8 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using System.Linq;
+using System.Text;
 using Engine.Checksums;
 using Engine.Testing;
 using ResourcesPacker.Delta;
@@ -60,6 +62,68 @@ public sealed class DeltaCodecTests : IDisposable
         Assert.Equal(DeltaApplyFailure.None, DeltaCodec.Apply(oldPath, delta, output, wanted.Length, out var crc));
         Assert.Equal(wanted, File.ReadAllBytes(output));
         Assert.Equal(Crc32.Append(0, wanted), crc);
+    }
+
+    // Files as a scrambled build stores them: XORed by position with a key of their own, so old and new share no bytes.
+    private static byte[] Scrambled(byte[] plain, string key)
+    {
+        var copy = (byte[])plain.Clone();
+        var k = Encoding.UTF8.GetBytes(key);
+        for (var i = 0; i < copy.Length; i++)
+        {
+            copy[i] ^= k[i % k.Length];
+        }
+
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("patched", "old-key-0123456789abcdef01234567", "new-key-0123456789abcdef01234567")]
+    [InlineData("patched", "", "new-key")]
+    [InlineData("patched", "old-key", "")]
+    [InlineData("patched-large", "old-key-0123456789abcdef01234567", "new-key-76543210fedcba9876543210")]
+    public void A_delta_over_descrambled_bytes_rebuilds_the_new_file_as_stored(string kind, string oldKey, string newKey)
+    {
+        var (old, wanted) = Pair(kind);
+        var storedOld = oldKey.Length > 0 ? Scrambled(old, oldKey) : old;
+        var storedNew = newKey.Length > 0 ? Scrambled(wanted, newKey) : wanted;
+        var oldPath = m_box.WriteFile("old.bin", storedOld);
+        var newPath = m_box.WriteFile("new.bin", storedNew);
+        var delta = m_box.PathOf("d.zst");
+        Assert.True(DeltaCodec.Create(oldPath, newPath, delta, new DeltaOptions { Level = 3 }, Encoding.UTF8.GetBytes(oldKey), Encoding.UTF8.GetBytes(newKey)));
+        Assert.InRange(new FileInfo(delta).Length, 1, (long)(wanted.Length * 0.05) + 64);
+
+        var output = m_box.PathOf("out.bin");
+        Assert.Equal(DeltaApplyFailure.None, DeltaCodec.Apply(oldPath, delta, output, wanted.Length, Encoding.UTF8.GetBytes(oldKey), Encoding.UTF8.GetBytes(newKey), out var crc));
+        Assert.Equal(storedNew, File.ReadAllBytes(output));
+        Assert.Equal(Crc32.Append(0, storedNew), crc);
+
+        // The large file's descrambled copy lives only while the delta applies.
+        Assert.Equal(["d.zst", "new.bin", "old.bin", "out.bin"], Directory.GetFiles(m_box.Root).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("wrong old key", DeltaApplyFailure.Damaged)]
+    [InlineData("wrong new key", DeltaApplyFailure.None)]
+    [InlineData("no keys", DeltaApplyFailure.Damaged)]
+    public void A_wrong_key_fails_the_decoders_check_or_gives_other_bytes(string fault, DeltaApplyFailure expected)
+    {
+        var (old, wanted) = Pair("patched");
+        var storedNew = Scrambled(wanted, "new");
+        var oldPath = m_box.WriteFile("old.bin", Scrambled(old, "old"));
+        var newPath = m_box.WriteFile("new.bin", storedNew);
+        var delta = m_box.PathOf("d.zst");
+        Assert.True(DeltaCodec.Create(oldPath, newPath, delta, null, "old"u8, "new"u8));
+        var (oldKey, newKey) = fault switch
+        {
+            "wrong old key" => ("olD", "new"),
+            "wrong new key" => ("old", "neW"),
+            _ => (string.Empty, string.Empty),
+        };
+
+        var output = m_box.PathOf("out.bin");
+        Assert.Equal(expected, DeltaCodec.Apply(oldPath, delta, output, wanted.Length, Encoding.UTF8.GetBytes(oldKey), Encoding.UTF8.GetBytes(newKey), out var crc));
+        Assert.NotEqual(Crc32.Append(0, storedNew), crc);
     }
 
     [Fact]
