@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.CommandLine;
 using CommandLine;
 using Packer.Build;
@@ -44,11 +45,13 @@ public static class BuildCommand
                 Progress = parse.GetValue(quiet) ? null : writer.WriteLine,
             };
             var bases = DeltaStep.Bases(parse.GetValue(deltaFrom) ?? [], options.OutputRoot);
-            var result = PackBuilder.Build(PackDescription.Load(parse.GetRequiredValue(description)), options);
+            var pack = PackDescription.Load(parse.GetRequiredValue(description));
+            var result = PackBuilder.Build(pack, options);
             if (bases.Count > 0 && result.CdnFolder is not null)
             {
                 var share = parse.GetResult(deltaShare) is null ? new DeltaMakeOptions().MaxShare : parse.GetValue(deltaShare);
-                DeltaStep.Run(result.CdnFolder, bases, new DeltaMakeOptions { MaxShare = share }, writer);
+                var keys = pack.App.Settings.GetValueOrDefault(XAssetsManager.Manifest.DataTransfer.KEYS_SETTING);
+                DeltaStep.Run(result.CdnFolder, bases, new DeltaMakeOptions { MaxShare = share, ConfigKeysHex = keys }, writer);
             }
             if (result.AppPackagePath is not null)
             {

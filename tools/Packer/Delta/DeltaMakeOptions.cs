@@ -13,6 +13,12 @@ public sealed record DeltaMakeOptions
 
     public DeltaOptions Codec { get; init; } = DeltaOptions.Default;
 
+    /// <summary>
+    /// The app's asset-configuration key (hexadecimal, its "abconfig_keys" setting; null: the default) with which
+    /// every build's configuration is read for the scramble keys of its bundles.
+    /// </summary>
+    public string? ConfigKeysHex { get; init; }
+
     /// <summary>Files encoded at once; each encode runs its own zstd workers too.</summary>
     public int Parallelism { get; init; } = System.Math.Max(1, System.Environment.ProcessorCount / 4);
 }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Text;
 using System.Threading.Tasks;
 using Engine.Storage;
 using ResourcesPacker.Datas;
@@ -14,7 +15,8 @@ namespace Packer.Delta;
 /// <summary>
 /// Makes the deltas of a built version from older builds: for every plain file whose bytes changed, one delta from
 /// each older version's bytes, kept when it is small enough, written below the new build's resource root with the
-/// index that lists them. The catalog is not touched.
+/// index that lists them. A scrambled bundle's delta is made over both sides descrambled (keys from each build's asset
+/// configuration), which the index entry then names. The catalog is not touched.
 /// </summary>
 public static class DeltaMaker
 {
@@ -29,7 +31,7 @@ public static class DeltaMaker
         options ??= new DeltaMakeOptions();
         var catalogBytes = File.ReadAllBytes(Path.Combine(newRoot, ConstValue.CATALOG_FILE_NAME));
         var catalog = ResPatchCatalog.FromBytes(catalogBytes);
-        var jobs = PlanJobs(newRoot, catalog, oldRoots);
+        var jobs = PlanJobs(newRoot, catalog, oldRoots, options.ConfigKeysHex);
         var folder = Path.Combine(newRoot, DeltaIndex.FOLDER);
         Directory.CreateDirectory(folder);
         var kept = new ConcurrentBag<(int Order, DeltaIndexEntry Entry)>();
@@ -52,12 +54,12 @@ public static class DeltaMaker
         return new DeltaMakeResult(index, key, jobs.Count, index.Entries.Sum(e => (long)e.NewSize), index.Entries.Sum(e => (long)e.DeltaSize));
     }
 
-    private readonly record struct Job(ResInfo New, ResInfo Old, string OldPath);
+    private readonly record struct Job(ResInfo New, ResInfo Old, string OldPath, string NewKey, string OldKey);
 
     // One job per (changed file, distinct older bytes), in catalog order then base order.
-    private static List<Job> PlanJobs(string newRoot, ResPatchCatalog catalog, IReadOnlyList<string> oldRoots)
+    private static List<Job> PlanJobs(string newRoot, ResPatchCatalog catalog, IReadOnlyList<string> oldRoots, string? configKeysHex)
     {
-        var olds = new List<(string Total, Dictionary<string, ResInfo> Files)>();
+        var olds = new List<(string Total, Dictionary<string, ResInfo> Files, Dictionary<string, string> Keys)>();
         foreach (var root in oldRoots)
         {
             var old = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(root, ConstValue.CATALOG_FILE_NAME)));
@@ -67,8 +69,10 @@ public static class DeltaMaker
                 files.TryAdd(file.FilePath, file);
             }
 
-            olds.Add((Path.Combine(root, ConstValue.SINGLE_SERVER_FILE_DIR_NAME), files));
+            olds.Add((Path.Combine(root, ConstValue.SINGLE_SERVER_FILE_DIR_NAME), files, BundleKeys.Read(root, configKeysHex)));
         }
+
+        var newKeys = BundleKeys.Read(newRoot, configKeysHex);
 
         var jobs = new List<Job>();
         var newTotal = Path.Combine(newRoot, ConstValue.SINGLE_SERVER_FILE_DIR_NAME);
@@ -80,12 +84,12 @@ public static class DeltaMaker
             }
 
             var seen = new HashSet<uint> { file.Hash };
-            foreach (var (total, files) in olds)
+            foreach (var (total, files, keys) in olds)
             {
                 if (files.TryGetValue(file.FilePath, out var old) && old.Size > 0 && seen.Add(old.Hash)
                     && Utils.TryGetPathUnderRoot(total, old.FilePath, out var oldPath))
                 {
-                    jobs.Add(new Job(file, old, oldPath));
+                    jobs.Add(new Job(file, old, oldPath, newKeys.GetValueOrDefault(file.FilePath, string.Empty), keys.GetValueOrDefault(file.FilePath, string.Empty)));
                 }
             }
         }
@@ -104,7 +108,7 @@ public static class DeltaMaker
         var temp = Path.Combine(folder, Guid.NewGuid().ToString("N") + ".part");
         try
         {
-            if (!DeltaCodec.Create(job.OldPath, newPath, temp, options.Codec))
+            if (!DeltaCodec.Create(job.OldPath, newPath, temp, options.Codec, Encoding.UTF8.GetBytes(job.OldKey), Encoding.UTF8.GetBytes(job.NewKey)))
             {
                 return null;
             }
@@ -128,6 +132,8 @@ public static class DeltaMaker
                 DeltaHash = hash,
                 NewSize = job.New.Size,
                 NewHash = job.New.Hash,
+                OldScrambleKey = job.OldKey,
+                NewScrambleKey = job.NewKey,
             };
         }
         finally
