@@ -13,13 +13,16 @@ namespace Tests.Shared;
 /// </summary>
 internal static class DeltaDemoBuild
 {
-    /// <summary>The demo's pack description <paramref name="name"/>, rewritten beside <paramref name="work"/> with absolute paths.</summary>
-    public static PackDescription Description(string content, string name, string work)
+    /// <summary>
+    /// The demo's pack description <paramref name="name"/>, rewritten beside <paramref name="work"/> with absolute paths;
+    /// unscrambled unless <paramref name="scrambled"/> (then its bundles' deltas are made over the descrambled bytes).
+    /// </summary>
+    public static PackDescription Description(string content, string name, string work, bool scrambled = false)
     {
         var text = File.ReadAllText(Path.Combine(content, name))
             .Replace("\"ContentRoot\": \"", "\"ContentRoot\": \"" + content + "/", StringComparison.Ordinal)
             .Replace("\"../game/", "\"" + Path.GetDirectoryName(content) + "/game/", StringComparison.Ordinal)
-            .Replace("\"Scramble\": true", "\"Scramble\": false", StringComparison.Ordinal)
+            .Replace("\"Scramble\": true", "\"Scramble\": " + (scrambled ? "true" : "false"), StringComparison.Ordinal)
             .Replace("\"PackageSize\": 0.5, \"PackageCount\": 0.5", "\"PackageSize\": 1.0, \"PackageCount\": 1.0", StringComparison.Ordinal);
         Directory.CreateDirectory(work);
         var copy = Path.Combine(work, name);

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
+using System.Text;
 using Engine.Checksums;
 using Engine.Testing;
 using Packer.Delta;
@@ -80,6 +81,48 @@ public sealed class DeltaMakerTests : IDisposable
         var v2 = Build("v2", 2, ("art.ab", s_art2));
         Assert.Empty(DeltaMaker.Make(v2, [v1], new DeltaMakeOptions { MaxShare = 0.001 }).Index.Entries);
         Assert.Single(DeltaMaker.Make(v2, [v1], new DeltaMakeOptions { MaxShare = 0.5 }).Index.Entries);
+    }
+
+    [Fact]
+    public void A_scrambled_builds_bundles_get_deltas_over_their_descrambled_bytes_naming_both_keys()
+    {
+        var v1 = DemoRoot(1);
+        var v2 = DemoRoot(2);
+        var level3 = new DeltaOptions { Level = 3 };
+        var result = DeltaMaker.Make(v2, [v1], new DeltaMakeOptions { Codec = level3 });
+        var scrambled = result.Index.Entries.Where(e => e.IsScrambled).ToList();
+        Assert.NotEmpty(scrambled);
+        Assert.Equal(DeltaIndex.FORMAT_SCRAMBLED, BitConverter.ToUInt32(File.ReadAllBytes(Path.Combine(v2, result.IndexKey))));
+        foreach (var entry in scrambled)
+        {
+            var oldFile = Path.Combine(v1, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, entry.FilePath);
+            var newFile = Path.Combine(v2, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, entry.FilePath);
+
+            // Each key is the hash string of its bundle's descrambled bytes, as the build's configuration lists it.
+            Assert.Equal(entry.OldScrambleKey, PlainHash(oldFile, entry.OldScrambleKey));
+            Assert.Equal(entry.NewScrambleKey, PlainHash(newFile, entry.NewScrambleKey));
+            var output = m_box.PathOf("out.bin");
+            Assert.Equal(DeltaApplyFailure.None, DeltaCodec.Apply(oldFile, Path.Combine(v2, entry.DeltaName), output, entry.NewSize, Encoding.UTF8.GetBytes(entry.OldScrambleKey), Encoding.UTF8.GetBytes(entry.NewScrambleKey), out _));
+            Assert.Equal(File.ReadAllBytes(newFile), File.ReadAllBytes(output));
+        }
+
+        // Read with another configuration key no bundle key is known: those bundles' deltas are then all new bytes.
+        var blind = DeltaMaker.Make(v2, [v1], new DeltaMakeOptions { Codec = level3, ConfigKeysHex = "00112233" });
+        Assert.DoesNotContain(blind.Index.Entries, e => e.IsScrambled || scrambled.Any(s => s.FilePath == e.FilePath));
+    }
+
+    private string DemoRoot(int version)
+    {
+        var output = m_box.PathOf("demo-v" + version);
+        var built = global::Packer.Build.PackBuilder.Build(global::Packer.Description.PackDescription.Load(PackerFixture.DemoDescription(version)), new global::Packer.Build.BuildOptions { OutputRoot = output, Targets = global::Packer.Build.BuildTargets.Cdn });
+        return built.CdnFolder!;
+    }
+
+    private static string PlainHash(string path, string key)
+    {
+        var bytes = File.ReadAllBytes(path);
+        XAssetsManager.PathResolver.ScrambleAt.Apply(bytes, 0, Encoding.UTF8.GetBytes(key));
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
     }
 
     private static uint Version(uint hash) => hash == Crc32.Append(0, s_art2) ? 2u : hash == Crc32.Append(0, s_art1) ? 1u : 0u;

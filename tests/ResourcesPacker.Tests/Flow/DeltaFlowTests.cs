@@ -19,11 +19,13 @@ namespace ResourcesPacker.Tests.Flow;
 
 /// <summary>
 /// A v1 install patched to v2 from a server that also holds v2's deltas from v1 (all kept, whatever their size, so
-/// every changed plain file has one), against the dev server.
+/// every changed plain file has one), against the dev server; the demo built unscrambled, and as it ships.
 /// </summary>
-public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture) : IClassFixture<FileByFileDemoBuilds>, IDisposable
+public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture, ScrambledFileByFileDemoBuilds scrambledFixture)
+    : IClassFixture<FileByFileDemoBuilds>, IClassFixture<ScrambledFileByFileDemoBuilds>, IDisposable
 {
     private readonly DemoBuilds m_builds = fixture.Builds;
+    private readonly DemoBuilds m_scrambled = scrambledFixture.Builds;
 
     // The dev server's log line of a body request (after the one-byte probe).
     private const string WHOLE_BODY = " bytes=0- -> 206";
@@ -35,17 +37,18 @@ public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture) : IClassFixture
     private string ResourceRoot(string cdn) => Path.Combine(cdn, ConstValue.RESOURCE_SERVER_PATH);
 
     /// <summary>v2's CDN tree with its deltas from v1 and the index; returns the tree and the index.</summary>
-    private (string Cdn, DeltaIndex Index) ServerWithDeltas()
+    private (string Cdn, DeltaIndex Index) ServerWithDeltas(DemoBuilds? builds = null)
     {
+        builds ??= m_builds;
         var cdn = m_box.CreateFolder("cdn");
-        foreach (var file in Directory.EnumerateFiles(m_builds.CdnRoot("v2"), "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(builds.CdnRoot("v2"), "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(cdn, Path.GetRelativePath(m_builds.CdnRoot("v2"), file));
+            var target = Path.Combine(cdn, Path.GetRelativePath(builds.CdnRoot("v2"), file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
 
-        var result = DeltaMaker.Make(ResourceRoot(cdn), [ResourceRoot(m_builds.CdnRoot("v1"))], new DeltaMakeOptions { MaxShare = 1.01, Codec = new DeltaOptions { Level = 3 } });
+        var result = DeltaMaker.Make(ResourceRoot(cdn), [ResourceRoot(builds.CdnRoot("v1"))], new DeltaMakeOptions { MaxShare = 1.01, Codec = new DeltaOptions { Level = 3 } });
         Assert.NotEmpty(result.Index.Entries);
         return (cdn, result.Index);
     }
@@ -65,10 +68,11 @@ public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture) : IClassFixture
         }
     }
 
-    private (FlowRig Rig, EventRecorder Events) PatchFromV1(DevServerHost server)
+    private (FlowRig Rig, EventRecorder Events) PatchFromV1(DevServerHost server, DemoBuilds? builds = null)
     {
-        var rig = new FlowRig(m_builds.AppPackage, server.BaseUrl, server.BaseUrl);
-        rig.Install(m_builds.TotalFolder("v1"));
+        builds ??= m_builds;
+        var rig = new FlowRig(builds.AppPackage, server.BaseUrl, server.BaseUrl);
+        rig.Install(builds.TotalFolder("v1"));
         var events = rig.StartFlow();
         rig.RunToGame(seconds: 60);
         Assert.Empty(rig.ErrorFiles());
@@ -149,6 +153,8 @@ public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture) : IClassFixture
     [InlineData("garbage")]
     [InlineData("escaping names")]
     [InlineData("huge sizes")]
+    [InlineData("huge keys")]
+    [InlineData("newer format")]
     public void A_hostile_index_is_ignored_and_the_patch_ends_whole(string hostile)
     {
         var (cdn, index) = ServerWithDeltas();
@@ -158,11 +164,23 @@ public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture) : IClassFixture
             (entry.DeltaName, entry.DeltaSize) = hostile switch
             {
                 "escaping names" => ("deltas/../../../../escape" + DeltaIndex.DELTA_EXTENSION, entry.DeltaSize),
-                _ => (entry.DeltaName, uint.MaxValue),
+                "huge sizes" => (entry.DeltaName, uint.MaxValue),
+                _ => (entry.DeltaName, entry.DeltaSize),
             };
+            if (hostile == "huge keys")
+            {
+                (entry.OldScrambleKey, entry.NewScrambleKey) = (new string('k', 30_000), "x");
+            }
         }
 
-        File.WriteAllBytes(key, hostile == "garbage" ? TempSandbox.Pattern(4_000) : index.ToBytes());
+        // A format this client does not know, as a client of the first format sees an index with scrambled entries.
+        var bytes = hostile == "garbage" ? TempSandbox.Pattern(4_000) : index.ToBytes();
+        if (hostile == "newer format")
+        {
+            BitConverter.GetBytes(DeltaIndex.FORMAT_SCRAMBLED + 1).CopyTo(bytes, 0);
+        }
+
+        File.WriteAllBytes(key, bytes);
         var log = new List<string>();
         using var server = Serve(cdn, log);
         var (rig, _) = PatchFromV1(server);
@@ -172,6 +190,95 @@ public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture) : IClassFixture
             Assert.Empty(Gets(log, DeltaIndex.DELTA_EXTENSION));
             Assert.False(File.Exists(Path.Combine(rig.Host.SandboxRoot, "escape" + DeltaIndex.DELTA_EXTENSION)));
         }
+    }
+
+    [Fact]
+    public void A_scrambled_build_patches_its_bundles_by_deltas_over_the_descrambled_bytes_and_they_load()
+    {
+        var (cdn, index) = ServerWithDeltas(m_scrambled);
+        var log = new List<string>();
+        using var server = Serve(cdn, log);
+        var (rig, _) = PatchFromV1(server, m_scrambled);
+        using (rig)
+        {
+            // Every file as v2 serves it (so its CRC-32 is the catalog's); the scrambled bundles a delta can serve
+            // (one smaller than the file, the file not in a package) came by delta alone.
+            m_scrambled.AssertInstalled(rig.DataPath, "v2");
+            var used = index.Entries.Where(e => e.IsScrambled && Gets(log, "/" + e.DeltaName + WHOLE_BODY).Count == 1).ToList();
+            Assert.Contains(used, e => e.FilePath == "bundles/code/gamecode.ab");
+            Assert.Contains(used, e => e.FilePath == "bundles/common/texts.ab");
+            foreach (var entry in used)
+            {
+                Assert.Empty(Gets(log, "/Total/" + entry.FilePath + " "));
+            }
+
+            Assert.DoesNotContain(rig.Sink.Messages(LogLevel.Warning), m => m.Contains("not used", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(rig.DataPath, "*" + DeltaDownloader.PART_SUFFIX + "*", SearchOption.AllDirectories));
+            AssertBundlesLoad(rig.DataPath, rig);
+        }
+    }
+
+    [Theory]
+    [InlineData("old key")]
+    [InlineData("new key")]
+    public void A_wrong_scramble_key_is_a_failed_check_and_the_whole_file_follows(string wrong)
+    {
+        var (cdn, index) = ServerWithDeltas(m_scrambled);
+        var victim = index.Entries.Where(e => e.IsScrambled && e.DeltaSize * 2 < e.NewSize).MaxBy(e => e.NewSize)!;
+        if (wrong == "old key")
+        {
+            victim.OldScrambleKey = new string('0', 32);
+        }
+        else
+        {
+            victim.NewScrambleKey = new string('0', 32);
+        }
+
+        var root = ResourceRoot(cdn);
+        File.WriteAllBytes(Path.Combine(root, DeltaIndex.KeyFor(File.ReadAllBytes(Path.Combine(root, ConstValue.CATALOG_FILE_NAME)))), index.ToBytes());
+        var log = new List<string>();
+        using var server = Serve(cdn, log);
+        var (rig, _) = PatchFromV1(server, m_scrambled);
+        using (rig)
+        {
+            m_scrambled.AssertInstalled(rig.DataPath, "v2");
+            Assert.Single(Gets(log, "/" + victim.DeltaName + WHOLE_BODY));
+            Assert.Single(Gets(log, "/Total/" + victim.FilePath + WHOLE_BODY));
+            Assert.Single(rig.Sink.Messages(LogLevel.Warning), m => m.Contains("delta for " + victim.FilePath + " not used", StringComparison.Ordinal));
+            AssertBundlesLoad(rig.DataPath, rig);
+        }
+    }
+
+    // The installed configuration names each bundle's key; the asset manager's descrambling stream opens every
+    // bundle the patch installed (a package not downloaded keeps its older files) and the engine loads its assets.
+    private static void AssertBundlesLoad(string dataPath, FlowRig rig)
+    {
+        var configBundle = Engine.Bundles.AssetBundle.LoadFromFile(Path.Combine(dataPath, "bundles", XAssetsManager.XResourcesImp.CONFIG_BUNDLE_NAME))!;
+        var record = configBundle.LoadAsset<Engine.Assets.TextAsset>(XAssetsManager.XResourcesImp.CONFIG_ASSET_NAME)!.Bytes;
+        configBundle.Unload(true);
+        var config = new XAssetsManager.Manifest.XABConfig();
+        config.Deserialize(new XAssetsManager.Manifest.DataTransfer((byte[])record.Clone(), null));
+        Assert.True(config.EncryptedAB);
+        var catalog = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(dataPath, ConstValue.CATALOG_FILE_NAME)));
+        var installed = FileIntegrityCheck.InstalledFiles(catalog, null).Select(f => f.FilePath).ToHashSet(StringComparer.Ordinal);
+        var loaded = 0;
+        for (var i = 0; i < config.SharedABNames!.Count; i++)
+        {
+            var path = "bundles/" + config.SharedABNames[i].ToLowerInvariant();
+            if (!installed.Contains(path))
+            {
+                continue;
+            }
+
+            loaded++;
+            using var stream = new XAssetsManager.PathResolver.ABStream(Path.Combine(dataPath, path), config.ShareABHashes![i]);
+            var bundle = Engine.Bundles.AssetBundle.LoadFromStream(stream);
+            Assert.True(bundle is not null, path + ": " + string.Join("; ", rig.Sink.Messages(LogLevel.Error)));
+            Assert.True(bundle.GetAllScenePaths().Length > 0 || bundle.LoadAllAssets().Length > 0, path);
+            bundle.Unload(true);
+        }
+
+        Assert.True(loaded > 1, "bundles on the device: " + loaded);
     }
 
     // The delta of an entry replaced by other bytes, the index saying so (a server that publishes them in good faith).

@@ -13,17 +13,21 @@ namespace ResourcesPacker.Tests.Flow;
 /// </summary>
 public sealed class DemoBuilds : IDisposable
 {
+    private readonly bool m_scrambled;
+
     public DemoBuilds()
         : this(fileByFile: false)
     {
     }
 
     /// <param name="fileByFile">
-    /// Builds unscrambled, with thresholds that never fetch a package whole, so a patch fetches changed files one by
-    /// one and their bytes keep what the versions share.
+    /// Builds unscrambled (unless <paramref name="scrambled"/>), with thresholds that never fetch a package whole, so a
+    /// patch fetches changed files one by one and their bytes keep what the versions share.
     /// </param>
-    internal DemoBuilds(bool fileByFile)
+    /// <param name="scrambled">With <paramref name="fileByFile"/>, keeps the demo's scrambled bundles.</param>
+    internal DemoBuilds(bool fileByFile, bool scrambled = false)
     {
+        m_scrambled = scrambled;
         Root = Path.Combine(Path.GetTempPath(), "flow-demo-" + Guid.NewGuid().ToString("N")[..10]);
         var content = Path.Combine(RepoRoot(), "content");
         PackBuilder.Build(Description(content, "pack.v1.json", fileByFile),
@@ -68,7 +72,7 @@ public sealed class DemoBuilds : IDisposable
     }
 
     private PackDescription Description(string content, string name, bool fileByFile) => fileByFile
-        ? global::Tests.Shared.DeltaDemoBuild.Description(content, name, Root)
+        ? global::Tests.Shared.DeltaDemoBuild.Description(content, name, Root, m_scrambled)
         : PackDescription.Load(Path.Combine(content, name));
 
     internal static string RepoRoot()
