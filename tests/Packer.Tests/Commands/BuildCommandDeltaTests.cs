@@ -32,5 +32,11 @@ public sealed class BuildCommandDeltaTests : IDisposable
         var index = DeltaIndex.FromBytes(File.ReadAllBytes(Path.Combine(root, key)));
         Assert.Contains("Deltas:" + index.Entries.Count, dump.ToString(), StringComparison.Ordinal);
         Assert.All(index.Entries, e => Assert.True(File.Exists(Path.Combine(root, e.DeltaName))));
+
+        // The demo is scrambled: its bundles' deltas are made over the descrambled bytes, and the dump names their keys.
+        var scrambled = index.Entries.Where(e => e.IsScrambled).ToList();
+        Assert.NotEmpty(scrambled);
+        Assert.All(scrambled, e => Assert.Contains(
+            "Path:" + e.FilePath + ", Old:", dump.ToString().Split('\n').Single(l => l.Contains("Scrambled:" + e.OldScrambleKey + "->" + e.NewScrambleKey, StringComparison.Ordinal)), StringComparison.Ordinal));
     }
 }

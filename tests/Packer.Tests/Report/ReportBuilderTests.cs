@@ -117,17 +117,19 @@ public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
         }
     }
 
-    public static TheoryData<string, bool, uint, string> Deltas => new()
+    public static TheoryData<string, bool, uint, string, bool> Deltas => new()
     {
-        // why, the delta is on the CDN, what the entry's old CRC-32 is off by, what a device on v1 gets for bundles/t/a.ab
-        { "a delta from the device's bytes replaces the file", true, 0, "delta" },
-        { "a delta the CDN lacks leaves the file whole", false, 0, "file" },
-        { "a delta from other bytes is not the device's", true, 1, "file" },
+        // why, the delta is on the CDN, what the entry's old CRC-32 is off by, what a device on v1 gets for bundles/t/a.ab,
+        // whether the entry names scramble keys
+        { "a delta from the device's bytes replaces the file", true, 0, "delta", false },
+        { "a delta the CDN lacks leaves the file whole", false, 0, "file", false },
+        { "a delta from other bytes is not the device's", true, 1, "file", false },
+        { "a delta over descrambled bytes is shown so", true, 0, "delta", true },
     };
 
     [Theory]
     [MemberData(nameof(Deltas))]
-    public void A_changed_file_comes_as_its_delta_only_when_the_device_can_apply_it(string why, bool served, uint crcOff, string expected)
+    public void A_changed_file_comes_as_its_delta_only_when_the_device_can_apply_it(string why, bool served, uint crcOff, string expected, bool scrambled)
     {
         var root = PackerFixture.NewTempFolder();
         try
@@ -154,6 +156,7 @@ public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
                 NewHash = newRecord.Hash,
                 DeltaSize = (uint)delta.Length,
                 DeltaHash = Crc32.Append(0, delta),
+                OldScrambleKey = scrambled ? "0123456789abcdef0123456789abcdef" : string.Empty,
             };
             entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
             Assert.True(entry.DeltaSize < entry.NewSize, $"the delta ({entry.DeltaSize} bytes) is not smaller than the file ({entry.NewSize})");
@@ -169,6 +172,7 @@ public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
             var device = Assert.Single(ReportBuilder.Build(newer, [older]).Comparisons.Single().Downloads);
             var item = device.Items.Single(i => i.Path == "bundles/t/a.ab");
             Assert.True(expected == item.Kind, why + ": " + item.Kind);
+            Assert.Equal(scrambled, item.Descrambled);
             Assert.Equal(expected == "delta" ? delta.Length : new FileInfo(newFile).Length, item.Bytes);
             Assert.Equal(device.Items.Sum(i => i.Bytes), device.Bytes);
         }

@@ -38,7 +38,7 @@ public static class DiffTextWriter
                 output.WriteLine($"a device with {d.Device} (tags {string.Join(",", d.Tags.Select(t => N(t)))}) downloads {N(d.Bytes)} bytes ({ByteSize.Text(d.Bytes)}) in {N(d.Items.Count)} items, {share.ToString("0.0%", CultureInfo.InvariantCulture)} of the whole build's {N(d.WholeBytes)} bytes");
                 foreach (var item in d.Items)
                 {
-                    output.WriteLine($"  {item.Kind,-10} {item.Path}  {N(item.Bytes)} bytes in {N(item.ServerFiles)} server files{(item.Delta is null ? "" : " (" + item.Delta + ")")}");
+                    output.WriteLine($"  {item.Kind,-10} {item.Path}  {N(item.Bytes)} bytes in {N(item.ServerFiles)} server files{(item.Delta is null ? "" : " (" + item.Delta + (item.Descrambled ? ", over the descrambled bytes" : "") + ")")}");
                 }
             }
         }

@@ -102,7 +102,7 @@ public static partial class HtmlReportWriter
             output.Write("<table><tr><th>as</th><th>path</th><th class=\"n\">server files</th><th class=\"n\">bytes</th></tr>");
             foreach (var item in d.Items)
             {
-                output.Write($"<tr class=\"item\" data-device=\"{E(d.Device)}\" data-kind=\"{E(item.Kind)}\" data-path=\"{E(item.Path)}\" data-bytes=\"{N(item.Bytes)}\"><td>{E(item.Kind)}</td><td class=\"p\">{E(item.Path)}{(item.Delta is null ? "" : " <span class=\"muted\">from " + E(item.Delta) + "</span>")}</td><td class=\"n\">{N(item.ServerFiles)}</td><td class=\"n\">{ByteSize.Text(item.Bytes)}</td></tr>");
+                output.Write($"<tr class=\"item\" data-device=\"{E(d.Device)}\" data-kind=\"{E(item.Kind)}\" data-path=\"{E(item.Path)}\" data-bytes=\"{N(item.Bytes)}\"><td>{E(item.Kind)}</td><td class=\"p\">{E(item.Path)}{(item.Delta is null ? "" : " <span class=\"muted\">from " + E(item.Delta) + (item.Descrambled ? ", over the descrambled bytes" : "") + "</span>")}</td><td class=\"n\">{N(item.ServerFiles)}</td><td class=\"n\">{ByteSize.Text(item.Bytes)}</td></tr>");
             }
 
             if (d.Items.Count == 0)

@@ -99,7 +99,7 @@ public static partial class ReportBuilder
             if (entry is ResInfo && deltas is not null && deltas.TryGetValue(entry.FilePath, out var delta) && count == 1)
             {
                 // The delta client fetches the delta in the file's place; the rest of the file is already there.
-                items.Add(new DownloadItem("delta", entry.FilePath, 1, delta.DeltaSize, delta.DeltaName));
+                items.Add(new DownloadItem("delta", entry.FilePath, 1, delta.DeltaSize, delta.DeltaName, delta.IsScrambled));
                 total += delta.DeltaSize;
                 continue;
             }
