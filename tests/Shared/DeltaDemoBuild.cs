@@ -17,13 +17,18 @@ internal static class DeltaDemoBuild
     /// The demo's pack description <paramref name="name"/>, rewritten beside <paramref name="work"/> with absolute paths;
     /// unscrambled unless <paramref name="scrambled"/> (then its bundles' deltas are made over the descrambled bytes).
     /// </summary>
-    public static PackDescription Description(string content, string name, string work, bool scrambled = false)
+    /// <param name="demoThresholds">Keeps the demo's own thresholds, so the diff may still fetch a package whole.</param>
+    public static PackDescription Description(string content, string name, string work, bool scrambled = false, bool demoThresholds = false)
     {
         var text = File.ReadAllText(Path.Combine(content, name))
             .Replace("\"ContentRoot\": \"", "\"ContentRoot\": \"" + content + "/", StringComparison.Ordinal)
             .Replace("\"../game/", "\"" + Path.GetDirectoryName(content) + "/game/", StringComparison.Ordinal)
-            .Replace("\"Scramble\": true", "\"Scramble\": " + (scrambled ? "true" : "false"), StringComparison.Ordinal)
-            .Replace("\"PackageSize\": 0.5, \"PackageCount\": 0.5", "\"PackageSize\": 1.0, \"PackageCount\": 1.0", StringComparison.Ordinal);
+            .Replace("\"Scramble\": true", "\"Scramble\": " + (scrambled ? "true" : "false"), StringComparison.Ordinal);
+        if (!demoThresholds)
+        {
+            text = text.Replace("\"PackageSize\": 0.5, \"PackageCount\": 0.5", "\"PackageSize\": 1.0, \"PackageCount\": 1.0", StringComparison.Ordinal);
+        }
+
         Directory.CreateDirectory(work);
         var copy = Path.Combine(work, name);
         File.WriteAllText(copy, text);

@@ -11,11 +11,27 @@ namespace ResourcesPacker.Download;
 
 public sealed partial class DeltaDownloader
 {
+    // The plan the diff made for this catalog, taken by the next size query in place of fetching and hashing again.
+    private DeltaPlan? m_prepared;
+
+    /// <summary>
+    /// Hands over the plan the diff made (index and choice), so the next size query neither fetches the index nor
+    /// hashes the held files again; a plan for other catalog bytes is ignored.
+    /// </summary>
+    internal void UsePlan(DeltaPlan? prepared)
+    {
+        if (prepared is not null && ReferenceEquals(prepared.CatalogBytes, m_catalogBytes))
+        {
+            Volatile.Write(ref m_prepared, prepared);
+        }
+    }
+
     /// <summary>
     /// On a worker: fetches the index, picks a delta for each plain file whose bytes on the device match an entry's
     /// old size and CRC-32 (and whose new size and CRC-32 are the catalog's), then measures the list with the deltas
     /// in place of those files. Reported bytes count what a delta saves as already there, so what is left is what
-    /// will really be fetched; a planned delta is never "whole", since it still has to be applied.
+    /// will really be fetched; a planned delta is never "whole", since it still has to be applied. A plan handed
+    /// over by <see cref="UsePlan"/> serves the first query in place of the fetch and the hashing.
     /// </summary>
     public void GetHasDownloadedSize(
         IReadOnlyList<IFileInfo> fileInfos, Action<float>? onProgress, Action<long, long, bool>? onFinished, bool moveFileWhenIsWhole)
@@ -32,15 +48,11 @@ public sealed partial class DeltaDownloader
 
         var roots = PatchFileRequest.Roots.Current();
         var urls = m_main.DownloadURLs;
+        var prepared = Interlocked.Exchange(ref m_prepared, null);
         _ = Task.Run(async () =>
         {
-            var (index, why) = await DeltaIndexFetch.FetchAsync(urls, m_catalogBytes).ConfigureAwait(false);
-            if (index is null)
-            {
-                PatchLog.Log("no delta index: " + why);
-            }
-
-            var plan = index is null ? null : Plan(index, files, roots);
+            var made = prepared ?? await DeltaPlan.MakeAsync(urls, m_catalogBytes, files, roots).ConfigureAwait(false);
+            var plan = made.For(files);
             Volatile.Write(ref m_plan, plan);
             var measured = new List<IFileInfo>(files.Count);
             long credit = 0;

@@ -43,6 +43,9 @@ public sealed class ResPatchContext
     /// <summary>Version text of the loaded patch scene, reported to the version request.</summary>
     public string? SceneVersion { get; set; }
 
+    /// <summary>The delta index and the deltas the diff counted, for the download that follows it; taken once.</summary>
+    internal Download.DeltaPlan? DeltaPlan { get; set; }
+
     /// <summary>Whether the integrity check also compares checksums.</summary>
     public bool IsFileCheckStrictly { get; set; }
 }

@@ -7,6 +7,7 @@ namespace ResourcesPacker.StateMachines;
 /// <summary>
 /// The version diff's rules: which files of the installed packages changed, and whether each package's changes
 /// come as the whole package, as compressed files or as single files, as the new catalog's four thresholds decide.
+/// A changed file that will come as a delta counts at the delta's size there, since that is what it costs to fetch.
 /// The diff state runs them on a worker; the packer's report runs them to show what a device downloads.
 /// </summary>
 public static partial class ResPatchDiff
@@ -15,18 +16,36 @@ public static partial class ResPatchDiff
     /// Collects the changed files of the installed packages into <paramref name="containers"/>, appends the
     /// resolved download list to <paramref name="prepareDownloadFiles"/> and names the next state.
     /// </summary>
+    /// <param name="deltas">The deltas this device will take in place of whole files, by path; null: none.</param>
     public static ResPatchStateType Diff(
         ResPatchCatalog? oldCatalog,
         ResPatchCatalog newCatalog,
         DownloadedPackageTags? tags,
         List<DiffResInfoContainer> containers,
-        List<IFileInfo> prepareDownloadFiles)
+        List<IFileInfo> prepareDownloadFiles,
+        IReadOnlyDictionary<string, DeltaIndexEntry>? deltas = null)
     {
         ArgumentNullException.ThrowIfNull(newCatalog);
         CollectChanges(oldCatalog, newCatalog, tags, containers);
+        return Decide(newCatalog, containers, prepareDownloadFiles, deltas);
+    }
+
+    /// <summary>
+    /// Appends the download list of changes already collected to <paramref name="prepareDownloadFiles"/> and names
+    /// the next state; <paramref name="deltas"/> as for <see cref="Diff"/>.
+    /// </summary>
+    public static ResPatchStateType Decide(
+        ResPatchCatalog newCatalog,
+        List<DiffResInfoContainer> containers,
+        List<IFileInfo> prepareDownloadFiles,
+        IReadOnlyDictionary<string, DeltaIndexEntry>? deltas = null)
+    {
+        ArgumentNullException.ThrowIfNull(newCatalog);
+        ArgumentNullException.ThrowIfNull(containers);
+        ArgumentNullException.ThrowIfNull(prepareDownloadFiles);
         if (containers.Count > 0)
         {
-            var result = ResolveDownloadList(newCatalog, containers);
+            var result = ResolveDownloadList(newCatalog, containers, deltas);
             if (result.Count > 0)
             {
                 prepareDownloadFiles.AddRange(result);
@@ -91,8 +110,11 @@ public static partial class ResPatchDiff
         }
     }
 
-    /// <summary>What the changes cost to fetch: whole packages first, then compressed files, then single files.</summary>
-    public static List<IFileInfo> ResolveDownloadList(ResPatchCatalog catalog, List<DiffResInfoContainer> containers)
+    /// <summary>
+    /// What the changes cost to fetch: whole packages first, then compressed files, then single files; a file of
+    /// <paramref name="deltas"/> counts at its delta's size against the thresholds.
+    /// </summary>
+    public static List<IFileInfo> ResolveDownloadList(ResPatchCatalog catalog, List<DiffResInfoContainer> containers, IReadOnlyDictionary<string, DeltaIndexEntry>? deltas = null)
     {
         var helper = new ResPatchCatalogHelper(catalog);
         var result = new List<IFileInfo>();
@@ -107,7 +129,7 @@ public static partial class ResPatchDiff
             }
 
             if (PassesThresholds(container.DiffResInfos, package.FileTotalSize, package.IndexCount,
-                    catalog.PackageSizePercentThreshold, catalog.PackageCountPercentThreshold))
+                    catalog.PackageSizePercentThreshold, catalog.PackageCountPercentThreshold, deltas))
             {
                 result.Add(package.PackageInfo);
             }
@@ -147,7 +169,7 @@ public static partial class ResPatchDiff
             var group = groups[index];
             var compressed = helper.GetCompressed(index);
             if (compressed is not null && PassesThresholds(group, compressed.FileTotalSize, compressed.IndexCount,
-                    catalog.CompressedSizePercentThreshold, catalog.CompressedCountPercentThreshold))
+                    catalog.CompressedSizePercentThreshold, catalog.CompressedCountPercentThreshold, deltas))
             {
                 result.Add(compressed.CompressedFileInfo);
             }
@@ -165,19 +187,27 @@ public static partial class ResPatchDiff
         return result;
     }
 
-    // Both ratios must reach their threshold; a total of 0 bytes gives NaN, which never passes.
-    private static bool PassesThresholds(List<ResInfo> candidates, uint totalSize, int indexCount, float sizeThreshold, float countThreshold)
+    // Both ratios must reach their threshold; a total of 0 bytes gives NaN, which never passes. The count is the
+    // files' (a delta is one request too), the size what fetching them one by one costs.
+    private static bool PassesThresholds(
+        List<ResInfo> candidates, uint totalSize, int indexCount, float sizeThreshold, float countThreshold, IReadOnlyDictionary<string, DeltaIndexEntry>? deltas)
     {
         uint size = 0;
         foreach (var file in candidates)
         {
-            size = unchecked(size + file.Size);
+            size = unchecked(size + FetchSize(file, deltas));
         }
 
         var sizeRatio = (float)size / (float)totalSize;
         var countRatio = (float)candidates.Count / (float)indexCount;
         return sizeRatio >= sizeThreshold && countRatio >= countThreshold;
     }
+
+    // A delta counts only where it makes exactly this file, as the downloader checks before it fetches one.
+    private static uint FetchSize(ResInfo file, IReadOnlyDictionary<string, DeltaIndexEntry>? deltas) =>
+        deltas is not null && deltas.TryGetValue(file.FilePath, out var delta) && delta.NewSize == file.Size && delta.NewHash == file.Hash
+            ? delta.DeltaSize
+            : file.Size;
 
     private static Dictionary<int, ResPackageInfo> IndexByTag(ResPatchCatalog catalog)
     {

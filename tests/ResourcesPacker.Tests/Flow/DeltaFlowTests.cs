@@ -27,46 +27,19 @@ public sealed class DeltaFlowTests(FileByFileDemoBuilds fixture, ScrambledFileBy
     private readonly DemoBuilds m_builds = fixture.Builds;
     private readonly DemoBuilds m_scrambled = scrambledFixture.Builds;
 
-    // The dev server's log line of a body request (after the one-byte probe).
-    private const string WHOLE_BODY = " bytes=0- -> 206";
+    private const string WHOLE_BODY = DeltaCdn.WHOLE_BODY;
 
     private readonly TempSandbox m_box = new("vessaro-deltaflow");
 
     public void Dispose() => m_box.Dispose();
 
-    private string ResourceRoot(string cdn) => Path.Combine(cdn, ConstValue.RESOURCE_SERVER_PATH);
+    private static string ResourceRoot(string cdn) => DeltaCdn.ResourceRoot(cdn);
 
-    /// <summary>v2's CDN tree with its deltas from v1 and the index; returns the tree and the index.</summary>
-    private (string Cdn, DeltaIndex Index) ServerWithDeltas(DemoBuilds? builds = null)
-    {
-        builds ??= m_builds;
-        var cdn = m_box.CreateFolder("cdn");
-        foreach (var file in Directory.EnumerateFiles(builds.CdnRoot("v2"), "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(cdn, Path.GetRelativePath(builds.CdnRoot("v2"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+    private (string Cdn, DeltaIndex Index) ServerWithDeltas(DemoBuilds? builds = null) => DeltaCdn.Make(builds ?? m_builds, m_box, maxShare: 1.01);
 
-        var result = DeltaMaker.Make(ResourceRoot(cdn), [ResourceRoot(builds.CdnRoot("v1"))], new DeltaMakeOptions { MaxShare = 1.01, Codec = new DeltaOptions { Level = 3 } });
-        Assert.NotEmpty(result.Index.Entries);
-        return (cdn, result.Index);
-    }
+    private static DevServerHost Serve(string cdn, List<string> log) => DeltaCdn.Serve(cdn, log);
 
-    private static DevServerHost Serve(string cdn, List<string> log) => DevServerHost.Start(new DevServerOptions
-    {
-        CdnRoot = cdn,
-        SettingsFile = Path.Combine(RepoPaths.Of("content"), "setting.json"),
-        Log = line => { lock (log) { log.Add(line); } },
-    });
-
-    private static List<string> Gets(List<string> log, string fragment)
-    {
-        lock (log)
-        {
-            return log.Where(l => l.StartsWith("GET", StringComparison.Ordinal) && l.Contains(fragment, StringComparison.Ordinal)).ToList();
-        }
-    }
+    private static List<string> Gets(List<string> log, string fragment) => DeltaCdn.Gets(log, fragment);
 
     private (FlowRig Rig, EventRecorder Events) PatchFromV1(DevServerHost server, DemoBuilds? builds = null)
     {

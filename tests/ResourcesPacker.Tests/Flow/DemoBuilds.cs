@@ -13,8 +13,6 @@ namespace ResourcesPacker.Tests.Flow;
 /// </summary>
 public sealed class DemoBuilds : IDisposable
 {
-    private readonly bool m_scrambled;
-
     public DemoBuilds()
         : this(fileByFile: false)
     {
@@ -26,13 +24,28 @@ public sealed class DemoBuilds : IDisposable
     /// </param>
     /// <param name="scrambled">With <paramref name="fileByFile"/>, keeps the demo's scrambled bundles.</param>
     internal DemoBuilds(bool fileByFile, bool scrambled = false)
+        : this(null, fileByFile
+            ? (content, name, root) => global::Tests.Shared.DeltaDemoBuild.Description(content, name, root, scrambled)
+            : (content, name, _) => PackDescription.Load(Path.Combine(content, name)))
     {
-        m_scrambled = scrambled;
+    }
+
+    /// <param name="writeContent">Writes the content to build into the folder it is given; null builds the repository's own.</param>
+    /// <param name="describe">The pack description of a content folder's file name, with a work folder beside it.</param>
+    internal DemoBuilds(Action<string>? writeContent, Func<string, string, string, PackDescription> describe)
+    {
+        ArgumentNullException.ThrowIfNull(describe);
         Root = Path.Combine(Path.GetTempPath(), "flow-demo-" + Guid.NewGuid().ToString("N")[..10]);
         var content = Path.Combine(RepoRoot(), "content");
-        PackBuilder.Build(Description(content, "pack.v1.json", fileByFile),
+        if (writeContent is not null)
+        {
+            content = Path.Combine(Root, "content");
+            writeContent(content);
+        }
+
+        PackBuilder.Build(describe(content, "pack.v1.json", Root),
             new BuildOptions { OutputRoot = Path.Combine(Root, "v1"), Targets = BuildTargets.Both });
-        PackBuilder.Build(Description(content, "pack.v2.json", fileByFile),
+        PackBuilder.Build(describe(content, "pack.v2.json", Root),
             new BuildOptions { OutputRoot = Path.Combine(Root, "v2"), Targets = BuildTargets.Cdn });
         SettingsFile = Path.Combine(content, "setting.json");
     }
@@ -70,10 +83,6 @@ public sealed class DemoBuilds : IDisposable
             Directory.Delete(Root, recursive: true);
         }
     }
-
-    private PackDescription Description(string content, string name, bool fileByFile) => fileByFile
-        ? global::Tests.Shared.DeltaDemoBuild.Description(content, name, Root, m_scrambled)
-        : PackDescription.Load(Path.Combine(content, name));
 
     internal static string RepoRoot()
     {

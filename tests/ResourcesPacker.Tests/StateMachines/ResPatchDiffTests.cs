@@ -23,6 +23,10 @@ public sealed class ResPatchDiffTests
         .Package(0, "packages/base.zip", "a", "b", "c", "d").Build();
 
     private static (ResPatchStateType Next, List<string> Paths) Run(ResPatchCatalog? old, ResPatchCatalog remote, params int[] extraTags)
+        => Run(old, remote, null, extraTags);
+
+    private static (ResPatchStateType Next, List<string> Paths) Run(
+        ResPatchCatalog? old, ResPatchCatalog remote, Dictionary<string, DeltaIndexEntry>? deltas, params int[] extraTags)
     {
         // Adding a tag writes its file: into a folder of the test's own.
         using var folder = new TempSandbox();
@@ -33,7 +37,7 @@ public sealed class ResPatchDiffTests
         }
 
         var files = new List<IFileInfo>();
-        var next = ResPatchDiff.Diff(old, remote, tags, [], files);
+        var next = ResPatchDiff.Diff(old, remote, tags, [], files, deltas);
         return (next, files.Select(f => f.FilePath).ToList());
     }
 
@@ -94,5 +98,42 @@ public sealed class ResPatchDiffTests
     {
         var remote = new CatalogBuilder().File("x", 1, "X").Package(0, "a.zip", "x").Package(0, "b.zip", "x").Build();
         Assert.Throws<System.ArgumentException>(() => Run(null, remote));
+    }
+
+    public static TheoryData<string, float, float, uint, uint, string[]> DeltaCases => new()
+    {
+        // a and b changed, 10 of the package's 40 bytes each (crc 0 in the catalog); delta sizes of a and b (0: none).
+        { "no deltas: the package as before", 0.5f, 2f, 0, 0, ["packages/base.zip"] },
+        { "small deltas: the files", 0.5f, 2f, 1, 1, ["b", "a"] },
+        { "one small delta and a whole file: still under half", 0.5f, 2f, 1, 0, ["b", "a"] },
+        { "deltas near the files' size still pass a lower share: the package", 0.4f, 2f, 9, 9, ["packages/base.zip"] },
+        { "compressed file weighed the same way", 0.9f, 0.5f, 1, 1, ["b", "a"] },
+        { "compressed file without deltas", 0.9f, 0.5f, 0, 0, ["compressed/ab.zip"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeltaCases))]
+    public void A_file_with_a_delta_counts_at_the_deltas_size(string why, float packageShare, float compressedShare, uint deltaA, uint deltaB, string[] expected)
+    {
+        var deltas = new Dictionary<string, DeltaIndexEntry>();
+        foreach (var (path, size) in new[] { ("a", deltaA), ("b", deltaB) }.Where(d => d.Item2 > 0))
+        {
+            deltas[path] = new DeltaIndexEntry { FilePath = path, DeltaSize = size, NewSize = 10, NewHash = 0 };
+        }
+
+        var (_, paths) = Run(Old(), Remote(packageShare, packageShare, compressedShare, compressedShare).Build(), deltas);
+        Assert.True(expected.SequenceEqual(paths), why + ": " + string.Join(",", paths));
+    }
+
+    [Fact]
+    public void A_delta_that_makes_other_bytes_counts_the_whole_file()
+    {
+        var remote = Remote(0.5f, 0.5f, 2f, 2f).Build();
+        var deltas = new Dictionary<string, DeltaIndexEntry>
+        {
+            ["a"] = new() { FilePath = "a", DeltaSize = 1, NewSize = 10, NewHash = 99 },
+            ["b"] = new() { FilePath = "b", DeltaSize = 1, NewSize = 11, NewHash = 0 },
+        };
+        Assert.Equal(["packages/base.zip"], Run(Old(), remote, deltas).Paths);
     }
 }

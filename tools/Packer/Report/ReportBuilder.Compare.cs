@@ -74,8 +74,10 @@ public static partial class ReportBuilder
         var catalog = build.Catalog;
         var installed = InstalledTags(tags);
         var list = new List<IFileInfo>();
-        ResPatchDiff.Diff(old, catalog, installed, [], list);
+
+        // The diff weighs a file with a delta at the delta's size, as the device's diff does.
         var deltas = old is null ? null : Deltas(build, old);
+        ResPatchDiff.Diff(old, catalog, installed, [], list, deltas);
         var fetched = new HashSet<string>(StringComparer.Ordinal);
         var items = new List<DownloadItem>(list.Count);
         long total = 0;

@@ -2,14 +2,16 @@ using System;
 using System.Collections.Generic;
 using System.Runtime.ExceptionServices;
 using System.Threading;
+using System.Threading.Tasks;
 using ResourcesPacker.Datas;
-using ResourcesPacker.Utilities;
+using ResourcesPacker.Download;
 
 namespace ResourcesPacker.StateMachines.States;
 
 /// <summary>
 /// Compares the installed catalog with the server's, for the packages on this device, and lists what to download:
-/// whole packages, compressed files or single files, as the catalog's four thresholds decide. Runs on a worker.
+/// whole packages, compressed files or single files, as the catalog's four thresholds decide, a changed file the
+/// server has a delta for from the device's bytes counted at the delta's size. Runs on a worker.
 /// </summary>
 public sealed partial class DiffResVersionState : IResPatchState
 {
@@ -50,8 +52,10 @@ public sealed partial class DiffResVersionState : IResPatchState
         }
 
         m_diffError = null;
+        context.DeltaPlan = null;
         Volatile.Write(ref m_diffState, DIFF_DIFFING);
-        TaskUtils.Run(RunDiff);
+        var roots = PatchFileRequest.Roots.Current();
+        _ = Task.Run(() => RunDiffAsync(roots));
     }
 
     public void ExecuteState(float deltaTime)
@@ -81,17 +85,15 @@ public sealed partial class DiffResVersionState : IResPatchState
     {
     }
 
-    private void RunDiff()
+    private async Task RunDiffAsync(PatchFileRequest.Roots roots)
     {
         try
         {
             var context = StateMachine.Context;
-            var next = ResPatchDiff.Diff(
-                context.OldResPatchCatalog,
-                context.RemoteResPatchCatalog!,
-                context.DownloadedPkgTags,
-                m_diffResInfoContainers,
-                context.PrepareDownloadFiles);
+            var remote = context.RemoteResPatchCatalog!;
+            ResPatchDiff.CollectChanges(context.OldResPatchCatalog, remote, context.DownloadedPkgTags, m_diffResInfoContainers);
+            var deltas = await PlanDeltasAsync(context, roots).ConfigureAwait(false);
+            var next = ResPatchDiff.Decide(remote, m_diffResInfoContainers, context.PrepareDownloadFiles, deltas);
             if (next == ResPatchStateType.DownloadPatchResState)
             {
                 context.DownloadType = ResPatchContext.DownloadFileType.DownloadPatch;
@@ -106,5 +108,25 @@ public sealed partial class DiffResVersionState : IResPatchState
             m_diffError = e;
             Volatile.Write(ref m_diffState, DIFF_FAILED);
         }
+    }
+
+    // With changes and the catalog's bytes (the index is keyed by them), the server's deltas from this device's bytes,
+    // kept for the download that follows; none asked for otherwise.
+    private async Task<IReadOnlyDictionary<string, DeltaIndexEntry>?> PlanDeltasAsync(ResPatchContext context, PatchFileRequest.Roots roots)
+    {
+        if (m_diffResInfoContainers.Count == 0 || context.RemoteResPatchCatalogData is not { Length: > 0 } catalogBytes)
+        {
+            return null;
+        }
+
+        var changed = new List<IFileInfo>();
+        foreach (var container in m_diffResInfoContainers)
+        {
+            changed.AddRange(container.DiffResInfos);
+        }
+
+        var plan = await DeltaPlan.MakeAsync(context.ResPatchURLs ?? [], catalogBytes, changed, roots).ConfigureAwait(false);
+        context.DeltaPlan = plan;
+        return plan.Deltas;
     }
 }

@@ -174,10 +174,27 @@ public sealed partial class DownloadPatchResState : IResPatchState
 
     private void SetState(DownloadStateType state) => Volatile.Write(ref m_stateType, (int)state);
 
-    // With the server's catalog at hand, files may come as deltas of what the device holds (when the server has an index).
-    private IDownloader CreateDownloader() => m_downloader ??= StateMachine.Context.RemoteResPatchCatalogData is { Length: > 0 } catalog
-        ? new DeltaDownloader(StateMachine.Context.ResPatchURLs, catalog)
-        : new ResDownloader(StateMachine.Context.ResPatchURLs);
+    // With the server's catalog at hand, files may come as deltas of what the device holds (when the server has an
+    // index), as the diff planned them; a later entry (a repair of missing files) plans afresh.
+    private IDownloader CreateDownloader()
+    {
+        if (m_downloader is not null)
+        {
+            return m_downloader;
+        }
+
+        var context = StateMachine.Context;
+        var prepared = context.DeltaPlan;
+        context.DeltaPlan = null;
+        if (context.RemoteResPatchCatalogData is { Length: > 0 } catalog)
+        {
+            var downloader = new DeltaDownloader(context.ResPatchURLs, catalog);
+            downloader.UsePlan(prepared);
+            return m_downloader = downloader;
+        }
+
+        return m_downloader = new ResDownloader(context.ResPatchURLs);
+    }
 
     private void DisposeDownloader()
     {
