@@ -117,6 +117,73 @@ public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
         }
     }
 
+    [Fact]
+    public void A_package_past_its_thresholds_by_its_files_comes_as_their_deltas_when_those_are_small()
+    {
+        var root = PackerFixture.NewTempFolder();
+        try
+        {
+            // All four texts changed: without deltas the package comes whole (the patch table above).
+            var (v1, v2) = SmallPatch.Build(root, SmallPatch.Texts, [], []);
+            var cdn1 = Path.Combine(v1, "cdn", "vessarores", "android");
+            var cdn2 = Path.Combine(v2, "cdn", "vessarores", "android");
+            var entries = new List<DeltaIndexEntry>();
+            Directory.CreateDirectory(Path.Combine(cdn2, DeltaIndex.FOLDER));
+            foreach (var text in SmallPatch.Texts)
+            {
+                var (entry, delta) = ZstdDelta(root, cdn1, cdn2, $"bundles/t/{text}.ab", 0);
+                File.WriteAllBytes(Path.Combine(cdn2, entry.DeltaName), delta);
+                entries.Add(entry);
+            }
+
+            WriteIndex(cdn2, entries);
+            using var older = ReportBuild.Open(v1);
+            using var newer = ReportBuild.Open(v2);
+            var device = Assert.Single(ReportBuilder.Build(newer, [older]).Comparisons.Single().Downloads);
+            Assert.Equal(SmallPatch.Texts.Select(t => $"delta:bundles/t/{t}.ab").Append("file:bundles/abconfig.ab").Order(StringComparer.Ordinal),
+                device.Items.Select(i => i.Kind + ":" + i.Path).Order(StringComparer.Ordinal));
+            Assert.Equal(entries.Sum(e => (long)e.DeltaSize) + new FileInfo(Path.Combine(cdn2, "Total", "bundles", "abconfig.ab")).Length, device.Bytes);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // A delta of one changed file made by the zstd command, and its index entry (old CRC-32 off by crcOff).
+    private static (DeltaIndexEntry Entry, byte[] Delta) ZstdDelta(string root, string cdn1, string cdn2, string path, uint crcOff)
+    {
+        var oldFile = Path.Combine(cdn1, "Total", path);
+        var newFile = Path.Combine(cdn2, "Total", path);
+        var made = Path.Combine(root, Path.GetFileName(path) + ".zsd");
+        var zstd = Process.Start(new ProcessStartInfo("zstd", ["-q", "-f", "-19", "--patch-from=" + oldFile, newFile, "-o", made]) { UseShellExecute = false })!;
+        zstd.WaitForExit();
+        Assert.Equal(0, zstd.ExitCode);
+        var delta = File.ReadAllBytes(made);
+        var oldRecord = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(cdn1, ConstValue.CATALOG_FILE_NAME))).ResInfoList!.Single(f => f.FilePath == path);
+        var newRecord = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(cdn2, ConstValue.CATALOG_FILE_NAME))).ResInfoList!.Single(f => f.FilePath == path);
+        var entry = new DeltaIndexEntry
+        {
+            FilePath = newRecord.FilePath,
+            OldSize = oldRecord.Size,
+            OldHash = oldRecord.Hash + crcOff,
+            NewSize = newRecord.Size,
+            NewHash = newRecord.Hash,
+            DeltaSize = (uint)delta.Length,
+            DeltaHash = Crc32.Append(0, delta),
+        };
+        entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
+        Assert.True(entry.DeltaSize < entry.NewSize, $"the delta ({entry.DeltaSize} bytes) is not smaller than the file ({entry.NewSize})");
+        return (entry, delta);
+    }
+
+    private static void WriteIndex(string cdn, List<DeltaIndexEntry> entries)
+    {
+        var catalogBytes = File.ReadAllBytes(Path.Combine(cdn, ConstValue.CATALOG_FILE_NAME));
+        Directory.CreateDirectory(Path.Combine(cdn, DeltaIndex.FOLDER));
+        File.WriteAllBytes(Path.Combine(cdn, DeltaIndex.KeyFor(catalogBytes)), new DeltaIndex { VersionString = "2.0.0", VersionNum = 2, Entries = entries }.ToBytes());
+    }
+
     public static TheoryData<string, bool, uint, string, bool> Deltas => new()
     {
         // why, the delta is on the CDN, what the entry's old CRC-32 is off by, what a device on v1 gets for bundles/t/a.ab,
@@ -137,31 +204,10 @@ public sealed class ReportBuilderTests : IClassFixture<DemoPatchFixture>
             var (v1, v2) = SmallPatch.Build(root, ["a"], [], []);
             var cdn1 = Path.Combine(v1, "cdn", "vessarores", "android");
             var cdn2 = Path.Combine(v2, "cdn", "vessarores", "android");
-            var oldFile = Path.Combine(cdn1, "Total", "bundles", "t", "a.ab");
             var newFile = Path.Combine(cdn2, "Total", "bundles", "t", "a.ab");
-            var made = Path.Combine(root, "a.zsd");
-            var zstd = Process.Start(new ProcessStartInfo("zstd", ["-q", "-19", "--patch-from=" + oldFile, newFile, "-o", made]) { UseShellExecute = false })!;
-            zstd.WaitForExit();
-            Assert.Equal(0, zstd.ExitCode);
-            var delta = File.ReadAllBytes(made);
-            var oldRecord = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(cdn1, ConstValue.CATALOG_FILE_NAME))).ResInfoList!.Single(f => f.FilePath == "bundles/t/a.ab");
-            var catalogBytes = File.ReadAllBytes(Path.Combine(cdn2, ConstValue.CATALOG_FILE_NAME));
-            var newRecord = ResPatchCatalog.FromBytes(catalogBytes).ResInfoList!.Single(f => f.FilePath == "bundles/t/a.ab");
-            var entry = new DeltaIndexEntry
-            {
-                FilePath = newRecord.FilePath,
-                OldSize = oldRecord.Size,
-                OldHash = oldRecord.Hash + crcOff,
-                NewSize = newRecord.Size,
-                NewHash = newRecord.Hash,
-                DeltaSize = (uint)delta.Length,
-                DeltaHash = Crc32.Append(0, delta),
-                OldScrambleKey = scrambled ? "0123456789abcdef0123456789abcdef" : string.Empty,
-            };
-            entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
-            Assert.True(entry.DeltaSize < entry.NewSize, $"the delta ({entry.DeltaSize} bytes) is not smaller than the file ({entry.NewSize})");
-            Directory.CreateDirectory(Path.Combine(cdn2, DeltaIndex.FOLDER));
-            File.WriteAllBytes(Path.Combine(cdn2, DeltaIndex.KeyFor(catalogBytes)), new DeltaIndex { VersionString = "2.0.0", VersionNum = 2, Entries = { entry } }.ToBytes());
+            var (entry, delta) = ZstdDelta(root, cdn1, cdn2, "bundles/t/a.ab", crcOff);
+            entry.OldScrambleKey = scrambled ? "0123456789abcdef0123456789abcdef" : string.Empty;
+            WriteIndex(cdn2, [entry]);
             if (served)
             {
                 File.WriteAllBytes(Path.Combine(cdn2, entry.DeltaName), delta);
