@@ -43,12 +43,25 @@ public static class XorScramble
             }
 
             var masks = MemoryMarshal.Cast<byte, Vector<byte>>(pattern);
-            for (; data.Length - i >= period; i += period)
+            i = data.Length / period * period;
+            var vectors = MemoryMarshal.Cast<byte, Vector<byte>>(data[..i]);
+            if (masks.Length == 1)
             {
-                var block = MemoryMarshal.Cast<byte, Vector<byte>>(data.Slice(i, period));
-                for (var v = 0; v < block.Length; v++)
+                // A key that divides the vector (the 32-digit hash string, the configuration's 8 bytes): one mask.
+                var mask = masks[0];
+                for (var v = 0; v < vectors.Length; v++)
                 {
-                    block[v] ^= masks[v];
+                    vectors[v] ^= mask;
+                }
+            }
+            else
+            {
+                for (var v = 0; v < vectors.Length; v += masks.Length)
+                {
+                    for (var j = 0; j < masks.Length; j++)
+                    {
+                        vectors[v + j] ^= masks[j];
+                    }
                 }
             }
         }
