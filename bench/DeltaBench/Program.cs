@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
 using Engine.Bundles;
 using Engine.Hosting;
 using ResourcesPacker.Delta;
@@ -11,15 +13,17 @@ namespace DeltaBench;
 
 /// <summary>
 /// The delta codec from the command line, for bench/delta-vs-peers.sh: "cases" writes the old and new bundles of
-/// cases a-d, "make" and "apply" run the codec once, "load" opens a bundle and reads its text assets;
-/// "patch-make" and "patch-run" a patch of a scaled build with and without deltas.
+/// cases a-d, "make" and "apply" run the codec once (over descrambled bytes given the keys), "scramble" writes a bundle
+/// scrambled as a scrambled build stores it, "load" opens a bundle and reads its text assets; "patch-make" and
+/// "patch-run" a patch of a scaled build with and without deltas.
 /// </summary>
 public static class Program
 {
     private const string USAGE =
         "usage: DeltaBench cases --out DIR [--mib N] [--stored]\n"
-        + "       DeltaBench make OLD NEW DELTA [--level N]\n"
-        + "       DeltaBench apply OLD DELTA OUT SIZE [--repeat N]\n"
+        + "       DeltaBench make OLD NEW DELTA [--level N] [--old-key K] [--new-key K]\n"
+        + "       DeltaBench apply OLD DELTA OUT SIZE [--repeat N] [--old-key K] [--new-key K]\n"
+        + "       DeltaBench scramble BUNDLE OUT\n"
         + "       DeltaBench load BUNDLE [--reps N]\n"
         + "       DeltaBench patch-make --www WWW --device DEV [--level N]\n"
         + "       DeltaBench patch-run --url BASE --device DEV --work DIR [--mode whole|delta]";
@@ -34,6 +38,7 @@ public static class Program
                 "make" when args.Length >= 4 => Make(args),
                 "apply" when args.Length >= 5 => Apply(args),
                 "load" when args.Length >= 2 => Load(args),
+                "scramble" when args.Length >= 3 => Scramble(args[1], args[2]),
                 "patch-make" when Flag(args, "--www") is { } www && Flag(args, "--device") is { } device =>
                     PatchMake(www, device, int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture)),
                 "patch-run" when Flag(args, "--url") is { } url && Flag(args, "--device") is { } device && Flag(args, "--work") is { } work =>
@@ -78,7 +83,20 @@ public static class Program
     private static int Make(string[] args)
     {
         var level = int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture);
-        return DeltaCodec.Create(args[1], args[2], args[3], new DeltaOptions { Level = level }) ? 0 : 1;
+        return DeltaCodec.Create(args[1], args[2], args[3], new DeltaOptions { Level = level }, Key(args, "--old-key"), Key(args, "--new-key")) ? 0 : 1;
+    }
+
+    private static byte[] Key(string[] args, string name) => Encoding.UTF8.GetBytes(Flag(args, name) ?? string.Empty);
+
+    // As the packer scrambles a bundle: XORed by position with the hash string of its plain bytes; prints that key.
+    private static int Scramble(string input, string output)
+    {
+        var bytes = File.ReadAllBytes(input);
+        var key = Convert.ToHexStringLower(MD5.HashData(bytes));
+        XorScramble.Apply(bytes, 0, Encoding.UTF8.GetBytes(key));
+        File.WriteAllBytes(output, bytes);
+        Console.WriteLine(key);
+        return 0;
     }
 
     // The first apply pays the codec's compilation; the warm figure is the median of the repeats after it.
@@ -89,7 +107,7 @@ public static class Program
         for (var r = 0; r < repeats; r++)
         {
             var watch = Stopwatch.StartNew();
-            var failure = DeltaCodec.Apply(args[1], args[2], args[3], long.Parse(args[4], CultureInfo.InvariantCulture), out _);
+            var failure = DeltaCodec.Apply(args[1], args[2], args[3], long.Parse(args[4], CultureInfo.InvariantCulture), Key(args, "--old-key"), Key(args, "--new-key"), out _);
             times[r] = watch.Elapsed.TotalSeconds;
             if (failure != DeltaApplyFailure.None)
             {
