@@ -67,6 +67,7 @@ public sealed class DeltaDownloaderTests : IDisposable
     [InlineData("delta as large as the file")]
     [InlineData("new bytes not the catalog's")]
     [InlineData("escaping path")]
+    [InlineData("a scramble key past the limit")]
     public void An_entry_a_hostile_index_bends_is_never_planned(string bend)
     {
         var roots = new PatchFileRequest.Roots(m_box.CreateFolder("data"), m_box.CreateFolder("zip_temp"), m_box.CreateFolder("temp"));
@@ -79,28 +80,41 @@ public sealed class DeltaDownloaderTests : IDisposable
             case "delta as large as the file": entry.DeltaSize = entry.NewSize; break;
             case "new bytes not the catalog's": entry.NewHash ^= 1; break;
             case "escaping path": entry.FilePath = "../a.ab"; break;
+            case "a scramble key past the limit": entry.OldScrambleKey = new string('k', DeltaChoice.SCRAMBLE_KEY_MAX + 1); break;
         }
 
         var file = new ResInfo { FilePath = entry.FilePath, Size = (uint)s_v3.Length, Hash = Crc32.Append(0, s_v3) };
         Assert.Empty(DeltaDownloader.Plan(new DeltaIndex { Entries = { entry } }, [file], roots));
     }
 
-    [Fact]
-    public void A_delta_applies_on_a_worker_while_the_frame_step_allocates_nothing()
+    // Scrambled, the 48 MiB old file is past the buffers' cap: it is descrambled into a mapped copy beside it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delta_applies_on_a_worker_while_the_frame_step_allocates_nothing(bool scrambled)
     {
         using var host = new DownloadHost();
         var old = TempSandbox.Pattern(48 << 20, seed: 4);
         var wanted = (byte[])old.Clone();
         TempSandbox.Pattern(4_000, seed: 5).CopyTo(wanted, 30 << 20);
+        var (oldKey, newKey) = scrambled ? ("0123456789abcdef0123456789abcdef", "fedcba9876543210fedcba9876543210") : (string.Empty, string.Empty);
+        if (scrambled)
+        {
+            Engine.Bundles.XorScramble.Apply(old, 0, System.Text.Encoding.UTF8.GetBytes(oldKey));
+            Engine.Bundles.XorScramble.Apply(wanted, 0, System.Text.Encoding.UTF8.GetBytes(newKey));
+        }
+
         var oldPath = Path.Combine(host.DataPath, "big.bin");
         File.WriteAllBytes(oldPath, old);
         var delta = m_box.PathOf("big.zsd");
-        Assert.True(DeltaCodec.Create(oldPath, m_box.WriteFile("new.bin", wanted), delta, new DeltaOptions { Level = 1 }));
+        Assert.True(DeltaCodec.Create(oldPath, m_box.WriteFile("new.bin", wanted), delta, new DeltaOptions { Level = 1 }, System.Text.Encoding.UTF8.GetBytes(oldKey), System.Text.Encoding.UTF8.GetBytes(newKey)));
         var deltaBytes = File.ReadAllBytes(delta);
+        Assert.InRange(deltaBytes.Length, 1, 1 << 20);
         var entry = new DeltaIndexEntry
         {
             FilePath = "big.bin", OldSize = (uint)old.Length, OldHash = DownloadHost.Crc(old), DeltaSize = (uint)deltaBytes.Length,
             DeltaHash = DownloadHost.Crc(deltaBytes), NewSize = (uint)wanted.Length, NewHash = DownloadHost.Crc(wanted),
+            OldScrambleKey = oldKey, NewScrambleKey = newKey,
         };
         entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
         byte[] catalog = [1, 2, 3];
@@ -136,6 +150,7 @@ public sealed class DeltaDownloaderTests : IDisposable
         Assert.True(allocated == 0, allocated + " bytes in " + frames + " frames");
         Assert.Equal((1, 1, 0), (finished, downloader.AppliedCount, downloader.FallbackCount));
         Assert.Equal(wanted, File.ReadAllBytes(oldPath));
+        Assert.Equal(["big.bin"], Directory.GetFiles(host.DataPath).Select(Path.GetFileName));
     }
 
     private static void Step(DownloadHost host, DeltaDownloader downloader, Func<bool> until)
