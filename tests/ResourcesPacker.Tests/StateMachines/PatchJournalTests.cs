@@ -31,12 +31,18 @@ public sealed class PatchJournalTests : IDisposable
         Write("same.ab", "same");
         Write("same.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX, "sa");
 
+        // A scrambled delta stopped while it applied: its part and its descrambled copy of the old file.
+        Write("b.ab" + ResourcesPacker.Download.DeltaDownloader.PART_SUFFIX, "v2");
+        Write("b.ab" + ResourcesPacker.Download.DeltaDownloader.PLAIN_SUFFIX, "plain v1 b");
+
         Assert.Equal(["a.ab", "new.ab"], PatchJournal.Settle(m_data, installed));
         Assert.False(File.Exists(Path.Combine(m_data, "a.ab")));
         Assert.False(File.Exists(Path.Combine(m_data, "new.ab")));
         Assert.Equal("v1 b", File.ReadAllText(Path.Combine(m_data, "b.ab")));
         Assert.False(File.Exists(Path.Combine(m_data, "b.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX)));
         Assert.False(File.Exists(Path.Combine(m_data, "same.ab" + ResourcesPacker.CompressTools.ZipTools.PARTIAL_SUFFIX)));
+        Assert.False(File.Exists(Path.Combine(m_data, "b.ab" + ResourcesPacker.Download.DeltaDownloader.PART_SUFFIX)));
+        Assert.False(File.Exists(Path.Combine(m_data, "b.ab" + ResourcesPacker.Download.DeltaDownloader.PLAIN_SUFFIX)));
         Assert.False(File.Exists(Path.Combine(m_data, PatchJournal.FILE_NAME)));
 
         // Settled once: a later start has nothing to do.
