@@ -35,14 +35,17 @@ internal static class DeltaDemoBuild
         return PackDescription.Load(copy);
     }
 
-    /// <summary>v1 (app package and CDN) and v2 (CDN) into "v1" and "v2" below <paramref name="root"/>; with deltas, v2 gets them from v1, all kept.</summary>
-    public static void Build(string content, string root, bool deltas)
+    /// <summary>
+    /// v1 (app package and CDN) and v2 (CDN) into "v1" and "v2" below <paramref name="root"/>, scrambled as the demo
+    /// ships when <paramref name="scrambled"/>; with deltas, v2 gets them from v1, all kept.
+    /// </summary>
+    public static void Build(string content, string root, bool deltas, bool scrambled = false)
     {
-        PackBuilder.Build(Description(content, "pack.v1.json", root), new BuildOptions { OutputRoot = Path.Combine(root, "v1"), Targets = BuildTargets.Both });
+        PackBuilder.Build(Description(content, "pack.v1.json", root, scrambled), new BuildOptions { OutputRoot = Path.Combine(root, "v1"), Targets = BuildTargets.Both });
 
         // Signed with v1's development key, as a patch of that app must be.
         var key = Path.Combine(root, "v1", "dev-code-signing-key.pem");
-        var v2 = PackBuilder.Build(Description(content, "pack.v2.json", root), new BuildOptions { OutputRoot = Path.Combine(root, "v2"), Targets = BuildTargets.Cdn, SigningKeyPath = key });
+        var v2 = PackBuilder.Build(Description(content, "pack.v2.json", root, scrambled), new BuildOptions { OutputRoot = Path.Combine(root, "v2"), Targets = BuildTargets.Cdn, SigningKeyPath = key });
         if (deltas)
         {
             var v1Root = Path.Combine(root, "v1", BuildLayout.CDN_FOLDER, ConstValue.RESOURCE_SERVER_PATH);

@@ -5,7 +5,10 @@ using Tests.Shared;
 
 namespace Launcher.Tests.Fixtures;
 
-/// <summary>The demo built to patch file by file, v2's CDN folder carrying its deltas from v1; once per test run.</summary>
+/// <summary>
+/// The demo built to patch file by file, scrambled as it ships (so its bundles' deltas apply over descrambled bytes),
+/// v2's CDN folder carrying its deltas from v1; once per test run.
+/// </summary>
 internal static class DeltaDemoBuildFixture
 {
     private static readonly Lazy<string> s_root = new(() =>
@@ -22,7 +25,7 @@ internal static class DeltaDemoBuildFixture
             }
         };
 
-        DeltaDemoBuild.Build(ContentSceneSource.ContentRoot, root, deltas: true);
+        DeltaDemoBuild.Build(ContentSceneSource.ContentRoot, root, deltas: true, scrambled: true);
         return root;
     });
 
