@@ -13,13 +13,40 @@ using XAssetsManager.Manifest;
 
 namespace Fuzz;
 
-/// <summary>The six readers of outside bytes, each with a few valid seeds built here.</summary>
+/// <summary>The seven readers of outside bytes, each with a few valid seeds built here.</summary>
 internal static class Targets
 {
     public static IReadOnlyList<FuzzTarget> All(string scratch) => new[]
     {
-        Catalog(), Tags(scratch), ParentFileList(), AssetConfiguration(), Zip(scratch), PathMap(),
+        Catalog(), Tags(scratch), ParentFileList(), AssetConfiguration(), Zip(scratch), PathMap(), DeltaIndex(),
     };
+
+    // Seeds of both formats: without keys ("VDI1") and with a scrambled entry ("VDI2").
+    private static FuzzTarget DeltaIndex()
+    {
+        var index = new ResourcesPacker.Datas.DeltaIndex
+        {
+            VersionString = "2.0.0", VersionNum = 2,
+            Entries = Enumerable.Range(0, 3).Select(i => new DeltaIndexEntry
+            {
+                FilePath = "bundles/b" + i + ".ab", OldSize = 900, OldHash = (uint)i, DeltaName = ResourcesPacker.Datas.DeltaIndex.DeltaNameFor((uint)i, 7, 8),
+                DeltaSize = 90, DeltaHash = 8, NewSize = 1000, NewHash = 7,
+            }).ToList(),
+        };
+        var plain = index.ToBytes();
+        index.Entries[1].OldScrambleKey = "0123456789abcdef0123456789abcdef";
+        index.Entries[1].NewScrambleKey = "fedcba9876543210fedcba9876543210";
+        return new FuzzTarget("delta_index", new[] { plain, index.ToBytes() }, bytes =>
+        {
+            var read = ResourcesPacker.Datas.DeltaIndex.FromBytes(bytes);
+            foreach (var entry in read.Entries)
+            {
+                _ = DeltaChoice.IsWellFormed(entry);
+            }
+
+            _ = read.ToString();
+        }, e => e is EndOfStreamException or InvalidDataException, 64 * 1024);
+    }
 
     private static FuzzTarget Catalog()
     {
