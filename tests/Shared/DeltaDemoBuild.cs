@@ -8,7 +8,7 @@ using ResourcesPacker.Datas;
 namespace Tests.Shared;
 
 /// <summary>
-/// The demo content built unscrambled, with thresholds that never fetch a package whole, so a patch fetches changed
+/// The demo content built unscrambled (or scrambled, as it ships), with thresholds that never fetch a package whole, so a patch fetches changed
 /// files one by one and their bytes keep what the versions share; v2's CDN folder can carry its deltas from v1.
 /// </summary>
 internal static class DeltaDemoBuild
