@@ -5,7 +5,8 @@
 # Prints bytes asked for and seconds per run, then the ratios delta / whole. DELTA_PATCH_LINK picks the link:
 # 40ms-100mbit (default) or 150ms-20mbit-reset are the link emulator's profiles (bench/lib/link.sh, needs root);
 # capped is the older stand-in (bench/lib/delayproxy.py adds 40 ms, nginx caps each connection at 2.5 MB/s);
-# loopback serves straight from nginx.
+# loopback serves straight from nginx. DELTA_PATCH_SCRAMBLED=1 stores every bundle scrambled with its own hash
+# string (as a scrambled build does) and makes the deltas over the descrambled bytes.
 # Usage: bench/delta-patch.sh [reps, default 3]   (needs nginx, curl, python3, dotnet; ip and tc for the emulator)
 set -euo pipefail
 
@@ -16,7 +17,7 @@ for tool in curl python3 dotnet; do command -v "$tool" >/dev/null || { echo "mis
 dotnet build -c Release "$ROOT/bench/DeltaBench/DeltaBench.csproj" -v q -nologo >/dev/null
 DLL="$(dotnet msbuild "$ROOT/bench/DeltaBench/DeltaBench.csproj" -getProperty:TargetPath -p:Configuration=Release)"
 mkdir -p "$WORK/www" "$WORK/device"
-dotnet "$DLL" patch-make --www "$WORK/www" --device "$WORK/device"
+dotnet "$DLL" patch-make --www "$WORK/www" --device "$WORK/device" ${DELTA_PATCH_SCRAMBLED:+--scrambled}
 
 PORT="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
 BASE="http://127.0.0.1:$PORT/"
@@ -45,7 +46,7 @@ elif [ "$LINK" != loopback ]; then
   link_target "$PORT"
   BASE="http://127.0.0.1:$LINK_PORT/"
 fi
-echo "link: $LINK"
+echo "link: $LINK${DELTA_PATCH_SCRAMBLED:+, bundles scrambled}"
 
 field() { sed -E "s/.*$1=([0-9.]+).*/\\1/" <<<"$2"; }
 WHOLE=(); DELTA=()

@@ -25,7 +25,7 @@ public static class Program
         + "       DeltaBench apply OLD DELTA OUT SIZE [--repeat N] [--old-key K] [--new-key K]\n"
         + "       DeltaBench scramble BUNDLE OUT\n"
         + "       DeltaBench load BUNDLE [--reps N]\n"
-        + "       DeltaBench patch-make --www WWW --device DEV [--level N]\n"
+        + "       DeltaBench patch-make --www WWW --device DEV [--level N] [--scrambled]\n"
         + "       DeltaBench patch-run --url BASE --device DEV --work DIR [--mode whole|delta]";
 
     public static int Main(string[] args)
@@ -40,7 +40,7 @@ public static class Program
                 "load" when args.Length >= 2 => Load(args),
                 "scramble" when args.Length >= 3 => Scramble(args[1], args[2]),
                 "patch-make" when Flag(args, "--www") is { } www && Flag(args, "--device") is { } device =>
-                    PatchMake(www, device, int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture)),
+                    PatchMake(www, device, int.Parse(Flag(args, "--level") ?? "19", CultureInfo.InvariantCulture), args.Contains("--scrambled")),
                 "patch-run" when Flag(args, "--url") is { } url && Flag(args, "--device") is { } device && Flag(args, "--work") is { } work =>
                     ScaledPatch.Run(url, device, work, Flag(args, "--mode") == "delta"),
                 _ => Usage(),
@@ -53,9 +53,9 @@ public static class Program
         }
     }
 
-    private static int PatchMake(string www, string device, int level)
+    private static int PatchMake(string www, string device, int level, bool scrambled)
     {
-        ScaledPatch.Make(www, device, level);
+        ScaledPatch.Make(www, device, level, scrambled);
         return 0;
     }
 

@@ -4,6 +4,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
 using Engine.Bundles;
 using Engine.Hosting;
 using ResourcesPacker.Datas;
@@ -17,7 +19,9 @@ namespace DeltaBench;
 /// <summary>
 /// One patch with and without deltas: a scaled build of 40 bundles (20 stored textures and 10 deflated JSON
 /// assets each) whose v2 changes 5 % of all assets, v1 on the device and v2 with its deltas on the server; then the
-/// patch's download list through the download engine in the headless loop, whole files or deltas.
+/// patch's download list through the download engine in the headless loop, whole files or deltas. Scrambled, each
+/// bundle is stored XORed with its own hash string, as a scrambled build stores it, and its delta is made over both
+/// sides descrambled.
 /// </summary>
 internal static class ScaledPatch
 {
@@ -25,7 +29,7 @@ internal static class ScaledPatch
     private const int TEXTURES = 20;
     private const int JSONS = 10;
 
-    public static void Make(string www, string device, int level)
+    public static void Make(string www, string device, int level, bool scrambled = false)
     {
         var random = new Random(7);
         var catalog = new ResPatchCatalog { VersionString = "2.0.0", VersionNum = 2, ResInfoList = [] };
@@ -44,6 +48,8 @@ internal static class ScaledPatch
             var newPath = Path.Combine(www, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, path);
             Bundle(b, _ => false).WriteToFile(oldPath);
             Bundle(b, a => changed.Contains((b * (TEXTURES + JSONS)) + a)).WriteToFile(newPath);
+            var oldKey = scrambled ? ScrambleInPlace(oldPath) : string.Empty;
+            var newKey = scrambled ? ScrambleInPlace(newPath) : string.Empty;
             var newBytes = File.ReadAllBytes(newPath);
             var oldBytes = File.ReadAllBytes(oldPath);
             var file = new ResInfo { FilePath = path, Size = (uint)newBytes.Length, Hash = Crc32.Append(0, newBytes), MD5 = "v2" };
@@ -54,12 +60,12 @@ internal static class ScaledPatch
             }
 
             var temp = Path.Combine(www, DeltaIndex.FOLDER, "part");
-            DeltaCodec.Create(oldPath, newPath, temp, new DeltaOptions { Level = level });
+            DeltaCodec.Create(oldPath, newPath, temp, new DeltaOptions { Level = level }, Encoding.UTF8.GetBytes(oldKey), Encoding.UTF8.GetBytes(newKey));
             var delta = File.ReadAllBytes(temp);
             var entry = new DeltaIndexEntry
             {
                 FilePath = path, OldSize = (uint)oldBytes.Length, OldHash = Crc32.Append(0, oldBytes), DeltaSize = (uint)delta.Length,
-                DeltaHash = Crc32.Append(0, delta), NewSize = file.Size, NewHash = file.Hash,
+                DeltaHash = Crc32.Append(0, delta), NewSize = file.Size, NewHash = file.Hash, OldScrambleKey = oldKey, NewScrambleKey = newKey,
             };
             entry.DeltaName = DeltaIndex.DeltaNameFor(entry.OldHash, entry.NewHash, entry.DeltaHash);
             File.Move(temp, Path.Combine(www, entry.DeltaName), overwrite: true);
@@ -117,6 +123,16 @@ internal static class ScaledPatch
         var ok = files.All(f => Utils.GetFileCrc32(Path.Combine(data, f.FilePath)) == f.Hash);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode={(deltas ? "delta" : "whole")} seconds={seconds:F3} asked={asked} files={files.Count} frames={frames} ok={(ok ? 1 : 0)}"));
         return ok ? 0 : 1;
+    }
+
+    // As the packer scrambles a bundle: XORed by position with the hash string of its plain bytes, which is its key.
+    private static string ScrambleInPlace(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var key = Convert.ToHexStringLower(MD5.HashData(bytes));
+        XorScramble.Apply(bytes, 0, Encoding.UTF8.GetBytes(key));
+        File.WriteAllBytes(path, bytes);
+        return key;
     }
 
     private static AssetBundleWriter Bundle(int b, Func<int, bool> changed)
