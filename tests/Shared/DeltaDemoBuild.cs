@@ -36,6 +36,33 @@ internal static class DeltaDemoBuild
     }
 
     /// <summary>
+    /// v3 (CDN) into "v3" below <paramref name="root"/>, beside a <see cref="Build"/>: v2 with one changed text, so the
+    /// text bundle and the asset configuration change their bytes again and the rest stays v2's.
+    /// </summary>
+    public static void BuildV3(string content, string root)
+    {
+        var source = Path.Combine(root, "v3-content");
+        CopyTree(Path.Combine(content, "v2"), source);
+        File.AppendAllText(Path.Combine(source, "Assets", "Texts", "news.txt"), "\nVersion 3 is out.\n");
+        var v3 = Description(content, "pack.v2.json", root);
+        v3.ContentRoot = source;
+        v3.VersionString = "3.0.0";
+        v3.VersionNum = 3;
+        PackBuilder.Build(v3, new BuildOptions { OutputRoot = Path.Combine(root, "v3"), Targets = BuildTargets.Cdn, SigningKeyPath = Path.Combine(root, "v1", "dev-code-signing-key.pem") });
+    }
+
+    /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>
     /// v1 (app package and CDN) and v2 (CDN) into "v1" and "v2" below <paramref name="root"/>, scrambled as the demo
     /// ships when <paramref name="scrambled"/>; with deltas, v2 gets them from v1, all kept.
     /// </summary>

@@ -37,8 +37,11 @@ public sealed class DeltaIndex : IBinaryTransferSerialized
     public List<DeltaIndexEntry> Entries { get; set; } = new();
 
     /// <summary>The index's key below the resource root for a catalog of these bytes.</summary>
-    public static string KeyFor(ReadOnlySpan<byte> catalogBytes) =>
-        FOLDER + "/" + Crc32.Append(0, catalogBytes).ToString("x8", CultureInfo.InvariantCulture) + ".index";
+    public static string KeyFor(ReadOnlySpan<byte> catalogBytes) => KeyFor(Crc32.Append(0, catalogBytes));
+
+    /// <summary>The index's key below the resource root for a catalog whose bytes have this CRC-32.</summary>
+    public static string KeyFor(uint catalogCrc) =>
+        FOLDER + "/" + catalogCrc.ToString("x8", CultureInfo.InvariantCulture) + ".index";
 
     /// <summary>A delta's key: named by old, new and its own CRC-32, so one name is only ever one content.</summary>
     public static string DeltaNameFor(uint oldHash, uint newHash, uint deltaHash) => string.Create(

@@ -32,15 +32,18 @@ public sealed class PublishFixture : IDisposable
         Server = CephGateway.Shared;
         Server.CreateBucket(BUCKET);
         Server.AllowPublicReads(BUCKET);
-        Client = new AmazonS3Client(Credentials, new AmazonS3Config
-        {
-            ServiceURL = Server.Endpoint.ToString(),
-            ForcePathStyle = true,
-            AuthenticationRegion = "us-east-1",
-            RequestChecksumCalculation = Amazon.Runtime.RequestChecksumCalculation.WHEN_REQUIRED,
-            ResponseChecksumValidation = Amazon.Runtime.ResponseChecksumValidation.WHEN_REQUIRED,
-        });
+        Client = NewClient(Server);
     }
+
+    /// <summary>A client of the gateway as the publisher makes one: path-style, no checksum trailers.</summary>
+    public static AmazonS3Client NewClient(CephGateway server) => new(Credentials, new AmazonS3Config
+    {
+        ServiceURL = server.Endpoint.ToString(),
+        ForcePathStyle = true,
+        AuthenticationRegion = "us-east-1",
+        RequestChecksumCalculation = Amazon.Runtime.RequestChecksumCalculation.WHEN_REQUIRED,
+        ResponseChecksumValidation = Amazon.Runtime.ResponseChecksumValidation.WHEN_REQUIRED,
+    });
 
     public static AWSCredentials Credentials { get; } = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY);
 
@@ -71,6 +74,9 @@ public sealed class PublishFixture : IDisposable
             SettingsFile = settings,
             ContentMaxAge = maxAge,
             Staged = staged,
+
+            // These tests publish the same builds in many orders: deltas one made would change the tree the next one publishes.
+            Deltas = null,
         });
 
     /// <summary>One release action on the target, as the command line runs it.</summary>
@@ -82,14 +88,17 @@ public sealed class PublishFixture : IDisposable
             cohorts);
 
     /// <summary>Keys below the target, relative to it.</summary>
-    public async Task<List<string>> Keys(S3Location target)
+    public Task<List<string>> Keys(S3Location target) => Keys(Client, target);
+
+    /// <summary>Keys below the target, relative to it, as <paramref name="client"/> lists them.</summary>
+    public static async Task<List<string>> Keys(AmazonS3Client client, S3Location target)
     {
         var keys = new List<string>();
         var request = new ListObjectsV2Request { BucketName = target.Bucket, Prefix = target.ListPrefix };
         ListObjectsV2Response response;
         do
         {
-            response = await Client.ListObjectsV2Async(request);
+            response = await client.ListObjectsV2Async(request);
             keys.AddRange((response.S3Objects ?? []).Select(o => target.Relative(o.Key)!));
             request.ContinuationToken = response.NextContinuationToken;
         }
@@ -135,9 +144,11 @@ public sealed class PublishFixture : IDisposable
 
     public static byte[] Bytes(string build, string relative) => File.ReadAllBytes(Path.Combine(build, BuildLayout.CDN_FOLDER, relative));
 
-    public async Task<byte[]> Get(S3Location target, string relative)
+    public Task<byte[]> Get(S3Location target, string relative) => Get(Client, target, relative);
+
+    public static async Task<byte[]> Get(AmazonS3Client client, S3Location target, string relative)
     {
-        using var response = await Client.GetObjectAsync(target.Bucket, target.Key(relative));
+        using var response = await client.GetObjectAsync(target.Bucket, target.Key(relative));
         using var buffer = new MemoryStream();
         await response.ResponseStream.CopyToAsync(buffer);
         return buffer.ToArray();

@@ -30,7 +30,7 @@ public sealed class EdgeReleaseFixture : IDisposable
 
         // Version 3: version 2 with one changed text, so the base package and the text bundle keep their paths and change their bytes.
         var content = Path.Combine(Builds.Root, "v3-content");
-        CopyTree(Path.Combine(DemoBuilds.RepoRoot(), "content", "v2"), content);
+        global::Tests.Shared.DeltaDemoBuild.CopyTree(Path.Combine(DemoBuilds.RepoRoot(), "content", "v2"), content);
         File.AppendAllText(Path.Combine(content, "Assets", "Texts", "news.txt"), "\nVersion 3 is out.\n");
         var v3 = PackDescription.Load(Path.Combine(DemoBuilds.RepoRoot(), "content", "pack.v2.json"));
         v3.ContentRoot = content;
@@ -120,16 +120,6 @@ public sealed class EdgeReleaseFixture : IDisposable
             action,
             percent,
             cohorts);
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     public void Dispose()
     {

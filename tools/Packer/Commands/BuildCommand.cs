@@ -24,11 +24,7 @@ public static class BuildCommand
 
         // One flag, then its folders: "--delta-from v3 v2 v1".
         deltaFrom.Arity = ArgumentArity.OneOrMore;
-        var deltaShare = ToolOptions.Value<double>("--delta-share", "share",
-            "keep a delta only when it is smaller than this share of the new file (default 0.5)", "a share between 0 and 1",
-            (string text, out double value) => double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out value) && value > 0 && value <= 1
-                ? null
-                : "--delta-share needs a share between 0 and 1: " + text);
+        var deltaShare = DeltaStep.ShareOption();
         var command = new Command("build", "Builds one version into <folder>/app/<product>.apk and <folder>/cdn/vessarores/android/.")
         {
             description, output, appOnly, cdnOnly, signingKey, quiet, deltaFrom, deltaShare,
@@ -49,9 +45,8 @@ public static class BuildCommand
             var result = PackBuilder.Build(pack, options);
             if (bases.Count > 0 && result.CdnFolder is not null)
             {
-                var share = parse.GetResult(deltaShare) is null ? new DeltaMakeOptions().MaxShare : parse.GetValue(deltaShare);
                 var keys = pack.App.Settings.GetValueOrDefault(XAssetsManager.Manifest.DataTransfer.KEYS_SETTING);
-                DeltaStep.Run(result.CdnFolder, bases, new DeltaMakeOptions { MaxShare = share, ConfigKeysHex = keys }, writer);
+                DeltaStep.Run(result.CdnFolder, bases, new DeltaMakeOptions { MaxShare = parse.GetValue(deltaShare), ConfigKeysHex = keys }, writer);
             }
             if (result.AppPackagePath is not null)
             {

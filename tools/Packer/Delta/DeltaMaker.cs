@@ -54,6 +54,43 @@ public static class DeltaMaker
         return new DeltaMakeResult(index, key, jobs.Count, index.Entries.Sum(e => (long)e.NewSize), index.Entries.Sum(e => (long)e.DeltaSize));
     }
 
+    /// <summary>
+    /// The files an older build must hold for deltas to <paramref name="newCatalog"/>: its own entry of each plain file
+    /// whose bytes the new catalog changes (paths below "Total/"), with the size and CRC-32 its bytes must have, and,
+    /// when there is any, its asset configuration, whose scramble keys descramble its bundles.
+    /// </summary>
+    public static IReadOnlyList<ResInfo> BaseFiles(ResPatchCatalog newCatalog, ResPatchCatalog baseCatalog)
+    {
+        ArgumentNullException.ThrowIfNull(newCatalog);
+        ArgumentNullException.ThrowIfNull(baseCatalog);
+        var changed = new Dictionary<string, uint>(StringComparer.Ordinal);
+        foreach (var file in newCatalog.ResInfoList ?? [])
+        {
+            if (file.Size > 0)
+            {
+                changed.TryAdd(file.FilePath, file.Hash);
+            }
+        }
+
+        var files = new List<ResInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var old in baseCatalog.ResInfoList ?? [])
+        {
+            if (old.Size > 0 && changed.TryGetValue(old.FilePath, out var hash) && hash != old.Hash && seen.Add(old.FilePath))
+            {
+                files.Add(old);
+            }
+        }
+
+        if (files.Count > 0 && !seen.Contains(BundleKeys.CONFIG_PATH)
+            && baseCatalog.ResInfoList?.FirstOrDefault(f => f.FilePath == BundleKeys.CONFIG_PATH && f.Size > 0) is { } config)
+        {
+            files.Add(config);
+        }
+
+        return files;
+    }
+
     private readonly record struct Job(ResInfo New, ResInfo Old, string OldPath, string NewKey, string OldKey);
 
     // One job per (changed file, distinct older bytes), in catalog order then base order.
@@ -63,13 +100,7 @@ public static class DeltaMaker
         foreach (var root in oldRoots)
         {
             var old = ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(root, ConstValue.CATALOG_FILE_NAME)));
-            var files = new Dictionary<string, ResInfo>(StringComparer.Ordinal);
-            foreach (var file in old.ResInfoList ?? [])
-            {
-                files.TryAdd(file.FilePath, file);
-            }
-
-            olds.Add((Path.Combine(root, ConstValue.SINGLE_SERVER_FILE_DIR_NAME), files, BundleKeys.Read(root, configKeysHex)));
+            olds.Add((Path.Combine(root, ConstValue.SINGLE_SERVER_FILE_DIR_NAME), BaseFiles(catalog, old).ToDictionary(f => f.FilePath, StringComparer.Ordinal), BundleKeys.Read(root, configKeysHex)));
         }
 
         var newKeys = BundleKeys.Read(newRoot, configKeysHex);
@@ -86,7 +117,7 @@ public static class DeltaMaker
             var seen = new HashSet<uint> { file.Hash };
             foreach (var (total, files, keys) in olds)
             {
-                if (files.TryGetValue(file.FilePath, out var old) && old.Size > 0 && seen.Add(old.Hash)
+                if (files.TryGetValue(file.FilePath, out var old) && seen.Add(old.Hash)
                     && Utils.TryGetPathUnderRoot(total, old.FilePath, out var oldPath))
                 {
                     jobs.Add(new Job(file, old, oldPath, newKeys.GetValueOrDefault(file.FilePath, string.Empty), keys.GetValueOrDefault(file.FilePath, string.Empty)));

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
+using System.CommandLine;
 using System.Globalization;
 using System.IO;
+using CommandLine;
 using ResourcesPacker.Datas;
 
 namespace Packer.Delta;
@@ -57,14 +59,33 @@ public static class DeltaStep
     {
         var root = ResourceRoot(cdnFolder) ?? throw new PackException("the build wrote no catalog: " + cdnFolder);
         var result = DeltaMaker.Make(root, bases, options);
-        output.WriteLine(string.Format(
+        output.WriteLine(Summary(result));
+        return result;
+    }
+
+    /// <summary>"deltas: 3 kept of 5 made, 1200 bytes for 90000 bytes of files (deltas/1a2b3c4d.index)".</summary>
+    public static string Summary(DeltaMakeResult result)
+    {
+        System.ArgumentNullException.ThrowIfNull(result);
+        return string.Format(
             CultureInfo.InvariantCulture,
             "deltas: {0} kept of {1} made, {2} bytes for {3} bytes of files ({4})",
             result.Index.Entries.Count,
             result.Tried,
             result.DeltaBytes,
             result.NewBytes,
-            result.IndexKey));
-        return result;
+            result.IndexKey);
+    }
+
+    /// <summary>"--delta-share S": a delta is kept only below this share of the new file; build and publish take it alike.</summary>
+    public static Option<double> ShareOption()
+    {
+        var share = ToolOptions.Value<double>("--delta-share", "share",
+            "keep a delta only when it is smaller than this share of the new file (default 0.5)", "a share between 0 and 1",
+            (string text, out double value) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && value <= 1
+                ? null
+                : "--delta-share needs a share between 0 and 1: " + text);
+        share.DefaultValueFactory = _ => new DeltaMakeOptions().MaxShare;
+        return share;
     }
 }

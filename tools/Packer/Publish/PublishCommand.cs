@@ -6,6 +6,7 @@ using System.IO;
 using System.Threading;
 using Amazon.Runtime;
 using CommandLine;
+using Packer.Delta;
 
 namespace Packer.Publish;
 
@@ -40,11 +41,14 @@ public static class PublishCommand
         var retries = Count("--retries", "N", $"retries of a request after a 5xx answer or a dropped connection (default: {PublishOptions.DEFAULT_RETRIES})", 0,
             PublishOptions.DEFAULT_RETRIES, "--retries wants 0 or more, got: ");
         var quiet = ToolOptions.Flag("--quiet", "print only the summary");
+        var noDeltas = ToolOptions.Flag("--no-deltas", "make no deltas from the builds published before (a build that carries its own still publishes them)");
+        var deltaShare = DeltaStep.ShareOption();
         var command = new Command("publish",
             "Uploads <build>/cdn under PREFIX: changed content, then the catalog, then the settings answer. "
+            + "A build without deltas gets them from the last 3 builds published. "
             + "Credentials come from the AWS default chain.")
         {
-            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet, staged,
+            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet, staged, noDeltas, deltaShare,
         };
         command.SetAction(parse =>
         {
@@ -63,6 +67,7 @@ public static class PublishCommand
                 ContentMaxAge = parse.GetValue(maxAge),
                 Retries = parse.GetValue(retries),
                 Credentials = credentials,
+                Deltas = parse.GetValue(noDeltas) ? null : new DeltaMakeOptions { MaxShare = parse.GetValue(deltaShare) },
                 Progress = parse.GetValue(quiet) ? null : output.WriteLine,
             };
             return Publish(options, output, parse.InvocationConfiguration.Error);

@@ -1,5 +1,6 @@
 using System;
 using Amazon.Runtime;
+using Packer.Delta;
 
 namespace Packer.Publish;
 
@@ -32,6 +33,12 @@ public sealed class PublishOptions
     /// not its paths, catalog or settings answer, so no device sees it yet.
     /// </summary>
     public bool Staged { get; init; }
+
+    /// <summary>
+    /// How a build without deltas for its catalog gets them from the last published builds before it goes up; null makes
+    /// none. A build that carries its own (<c>build --delta-from</c>) keeps them.
+    /// </summary>
+    public DeltaMakeOptions? Deltas { get; init; } = new();
 
     /// <summary>Plans and compares with the store but writes nothing.</summary>
     public bool DryRun { get; init; }

@@ -76,7 +76,8 @@ public sealed class PublishPlan
                 }
 
                 var isCatalog = Path.GetFileName(relative) == ConstValue.CATALOG_FILE_NAME;
-                var item = Measure(relative, file, buffer, isCatalog ? NO_CACHE : contentCache, isCatalog ? PublishStage.Catalog : PublishStage.Content);
+                var stage = isCatalog ? PublishStage.Catalog : IsDeltaIndex(relative) ? PublishStage.DeltaIndex : PublishStage.Content;
+                var item = Measure(relative, file, buffer, isCatalog ? NO_CACHE : contentCache, stage);
                 items.Add(item);
                 if (isCatalog)
                 {
@@ -203,6 +204,13 @@ public sealed class PublishPlan
         }
 
         return result;
+    }
+
+    // "…/deltas/<catalog CRC>.index": it names deltas, so it goes up after them.
+    private static bool IsDeltaIndex(string relative)
+    {
+        var parts = relative.Split('/');
+        return parts.Length >= 2 && parts[^2] == DeltaIndex.FOLDER && parts[^1].EndsWith(".index", StringComparison.Ordinal);
     }
 
     private static string FolderOf(string key)

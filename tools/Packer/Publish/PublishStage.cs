@@ -9,6 +9,9 @@ public enum PublishStage
     /// <summary>Archives and plain files at their paths (and as the runtime asks for them, after a double slash).</summary>
     Content,
 
+    /// <summary>Delta indexes, once every delta they name is there: a live catalog's index never names a missing delta.</summary>
+    DeltaIndex,
+
     /// <summary>The publish record (catalog copies and history), written before the catalog goes live.</summary>
     Record,
 

@@ -33,8 +33,9 @@ public sealed partial class Publisher
         var keep = new HashSet<string>(StringComparer.Ordinal);
         foreach (var published in kept.SelectMany(e => e.Catalogs))
         {
-            var catalog = local.GetValueOrDefault(published.Crc) ?? await ReadCopyAsync(published, cancellationToken).ConfigureAwait(false);
+            var catalog = local.GetValueOrDefault(published.Crc) ?? (await ReadCopyAsync(published, cancellationToken).ConfigureAwait(false)).Catalog;
             keep.UnionWith(PublishPlan.NamedPaths(published.Path, catalog));
+            keep.UnionWith(await DeltaKeysAsync(published, plan, cancellationToken).ConfigureAwait(false));
         }
 
         var folders = entries.SelectMany(e => e.Catalogs).Select(c => FolderOf(c.Path)).Distinct(StringComparer.Ordinal).ToList();
@@ -68,13 +69,13 @@ public sealed partial class Publisher
         return doomed;
     }
 
-    private async Task<ResPatchCatalog> ReadCopyAsync(PublishedCatalog published, CancellationToken cancellationToken)
+    private async Task<(byte[] Bytes, ResPatchCatalog Catalog)> ReadCopyAsync(PublishedCatalog published, CancellationToken cancellationToken)
     {
         var bytes = await GetBytesAsync(published.Copy, cancellationToken).ConfigureAwait(false)
             ?? throw new PublishException(PublishFailure.Failed, $"the publish record names a catalog copy that is missing: {m_options.Target.Key(published.Copy)}");
         try
         {
-            return ResPatchCatalog.FromBytes(bytes);
+            return (bytes, ResPatchCatalog.FromBytes(bytes));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

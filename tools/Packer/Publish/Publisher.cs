@@ -69,6 +69,7 @@ public sealed partial class Publisher : IDisposable
         var remote = await Guard(null, () => ListAsync(cancellationToken)).ConfigureAwait(false);
         var history = await Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken)).ConfigureAwait(false);
         var (index, indexBytes) = await Guard(PublishHistory.OBJECTS_KEY, () => ReadObjectsAsync(cancellationToken)).ConfigureAwait(false);
+        plan = await WithDeltasAsync(plan, history, cancellationToken).ConfigureAwait(false);
         var items = Planned(m_options, plan).Concat(RecordItems(plan, history)).ToList();
 
         m_progress.Note($"checking {items.Count} objects against {target}");
