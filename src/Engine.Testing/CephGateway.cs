@@ -148,29 +148,6 @@ public sealed partial class CephGateway : IDisposable
         Send(HttpMethod.Put, bucket + "?policy", policy);
     }
 
-    /// <summary>
-    /// Refuses every write to the keys <paramref name="keyPattern"/> matches ("*" any run of characters), the bucket
-    /// readable by anyone, until disposed; then the bucket is as <see cref="AllowPublicReads"/> leaves it. A store that
-    /// fails part of a publish, by its own policy.
-    /// </summary>
-    public IDisposable RefuseWrites(string bucket, string keyPattern)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(bucket);
-        ArgumentException.ThrowIfNullOrEmpty(keyPattern);
-        var policy = $$"""
-            {"Version":"2012-10-17","Statement":[
-            {"Effect":"Allow","Principal":{"AWS":["*"]},"Action":["s3:GetObject","s3:ListBucket"],"Resource":["arn:aws:s3:::{{bucket}}","arn:aws:s3:::{{bucket}}/*"]},
-            {"Effect":"Deny","Principal":{"AWS":["*"]},"Action":["s3:PutObject"],"Resource":["arn:aws:s3:::{{bucket}}/{{keyPattern}}"]}]}
-            """;
-        Send(HttpMethod.Put, bucket + "?policy", policy);
-        return new Restore(() => AllowPublicReads(bucket));
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        public void Dispose() => undo();
-    }
-
     private void Send(HttpMethod method, string resource, string? body)
     {
         using var http = new HttpClient();

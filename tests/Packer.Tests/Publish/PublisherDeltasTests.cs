@@ -165,8 +165,15 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
         // Through the command line, each run its own process: the gateway leaves the rest of a refused body on its
         // connection, and a process that goes on would meet it on the next request it sends there.
         List<string> publish = ["publish", Path.Combine(root, "v3"), "--to", target.ToString(), "--endpoint", kit.Server.Endpoint.ToString(), "--retries", "0"];
-        using (kit.Server.RefuseWrites(BUCKET, target.ListPrefix + "*" + DeltaIndex.DELTA_EXTENSION))
+        using (var client = Client())
         {
+            // The bucket readable by anyone, and no delta may be written: a store that fails part of the publish by its own policy.
+            await client.PutBucketPolicyAsync(BUCKET, $$"""
+                {"Version":"2012-10-17","Statement":[
+                {"Effect":"Allow","Principal":{"AWS":["*"]},"Action":["s3:GetObject","s3:ListBucket"],"Resource":["arn:aws:s3:::{{BUCKET}}","arn:aws:s3:::{{BUCKET}}/*"]},
+                {"Effect":"Deny","Principal":{"AWS":["*"]},"Action":["s3:PutObject"],"Resource":["arn:aws:s3:::{{BUCKET}}/{{target.ListPrefix}}*{{DeltaIndex.DELTA_EXTENSION}}"]}]}
+                """);
+
             var refused = ToolProcess.Run(s_packer, publish, Credentials());
             Assert.True(refused.ExitCode == (int)PublishFailure.Credentials, refused.Stdout + refused.Stderr);
             var line = Assert.Single(refused.ErrorLines);
@@ -174,6 +181,8 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
             Assert.Contains(DeltaIndex.DELTA_EXTENSION, line, StringComparison.Ordinal);
             Assert.False(refused.ShowsInternals, refused.Stderr);
         }
+
+        kit.Server.AllowPublicReads(BUCKET);
 
         Assert.Equal(live, await Get(target, Folder + ConstValue.CATALOG_FILE_NAME));
         Assert.DoesNotContain(await Keys(target), k => k.EndsWith(".index", StringComparison.Ordinal));
