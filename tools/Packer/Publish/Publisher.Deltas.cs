@@ -46,7 +46,7 @@ public sealed partial class Publisher
     /// The builds deltas are made from, newest first: distinct catalogs at this catalog's path, not this one. Staged
     /// builds do not count: no device holds one but those in a share of a rollout, and a halt sends them back.
     /// </summary>
-    internal static List<(PublishHistoryEntry Entry, PublishedCatalog Catalog)> DeltaBases(PublishHistory history, string catalogPath, uint catalogCrc, int count)
+    private static List<(PublishHistoryEntry Entry, PublishedCatalog Catalog)> DeltaBases(PublishHistory history, string catalogPath, uint catalogCrc, int count)
     {
         var bases = new List<(PublishHistoryEntry, PublishedCatalog)>();
         var seen = new HashSet<uint> { catalogCrc };
