@@ -6,7 +6,9 @@ using System.Threading.Tasks;
 using Amazon.S3;
 using Amazon.S3.Model;
 using Engine.Testing;
+using Packer.Build;
 using Packer.Delta;
+using Packer.Description;
 using Packer.Publish;
 using ResourcesPacker.Datas;
 using S3Location = Packer.Publish.S3Location;
@@ -213,6 +215,24 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
 
         var v2Index = Folder + Path.GetRelativePath(DeltaBuildsFixture.ResourceRoot(root, "v2"), IndexPath(root, "v2"));
         Assert.DoesNotContain(v2Index, keys);
+    }
+
+    [Fact]
+    public async Task The_demo_as_it_ships_scrambled_gets_deltas_over_its_descrambled_bundles_from_the_store()
+    {
+        var root = Path.Combine(kit.FreshBuilds(), "shipped");
+        foreach (var version in new[] { 1, 2 })
+        {
+            PackBuilder.Build(PackDescription.Load(PackerFixture.DemoDescription(version)), new BuildOptions { OutputRoot = Path.Combine(root, "v" + version), Targets = BuildTargets.Cdn });
+        }
+
+        var target = kit.NewTarget();
+        await kit.Publish(root, "v1", target);
+        await kit.Publish(root, "v2", target);
+
+        // The old keys come from v1's configuration, fetched from the store with the bundles.
+        var index = DeltaIndex.FromBytes(File.ReadAllBytes(IndexPath(root, "v2")));
+        Assert.Contains(index.Entries, e => e.OldScrambleKey.Length > 0 && e.NewScrambleKey.Length > 0 && e.DeltaSize < e.NewSize / 2);
     }
 
     [Fact]

@@ -43,12 +43,14 @@ public static class PublishCommand
         var quiet = ToolOptions.Flag("--quiet", "print only the summary");
         var noDeltas = ToolOptions.Flag("--no-deltas", "make no deltas from the builds published before (a build that carries its own still publishes them)");
         var deltaShare = DeltaStep.ShareOption();
+        var configKeys = ToolOptions.Text("--config-keys", "HEX",
+            "the app's asset-configuration key (its abconfig_keys setting) that reads a scrambled build's bundle keys for deltas (default: the build's app package's, else the default key)");
         var command = new Command("publish",
             "Uploads <build>/cdn under PREFIX: changed content, then the catalog, then the settings answer. "
             + "A build without deltas gets them from the last 3 builds published. "
             + "Credentials come from the AWS default chain.")
         {
-            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet, staged, noDeltas, deltaShare,
+            build, target, endpoint, region, settings, dryRun, prune, parallel, maxAge, retries, quiet, staged, noDeltas, deltaShare, configKeys,
         };
         command.SetAction(parse =>
         {
@@ -67,7 +69,7 @@ public static class PublishCommand
                 ContentMaxAge = parse.GetValue(maxAge),
                 Retries = parse.GetValue(retries),
                 Credentials = credentials,
-                Deltas = parse.GetValue(noDeltas) ? null : new DeltaMakeOptions { MaxShare = parse.GetValue(deltaShare) },
+                Deltas = parse.GetValue(noDeltas) ? null : new DeltaMakeOptions { MaxShare = parse.GetValue(deltaShare), ConfigKeysHex = parse.GetValue(configKeys) },
                 Progress = parse.GetValue(quiet) ? null : output.WriteLine,
             };
             return Publish(options, output, parse.InvocationConfiguration.Error);

@@ -9,9 +9,12 @@ using System.Threading;
 using System.Threading.Tasks;
 using Amazon.S3;
 using Engine.Checksums;
+using Engine.Storage;
+using Packer.Build;
 using Packer.Delta;
 using ResourcesPacker.Datas;
 using ResourcesPacker.Utilities;
+using XAssetsManager.Manifest;
 
 namespace Packer.Publish;
 
@@ -33,6 +36,7 @@ public sealed partial class Publisher
             return plan;
         }
 
+        options = options with { ConfigKeysHex = options.ConfigKeysHex ?? AppConfigKeys(m_options.BuildFolder) };
         var made = false;
         foreach (var (item, catalog) in plan.Catalogs)
         {
@@ -40,6 +44,27 @@ public sealed partial class Publisher
         }
 
         return made ? PublishPlan.Load(m_options.BuildFolder, m_options.SettingsFile, m_options.ContentMaxAge) : plan;
+    }
+
+    /// <summary>
+    /// The asset-configuration key of the app package in the build folder, if it holds one: a scrambled build's
+    /// configurations are read with it for their bundles' keys. Null (the default key) without one.
+    /// </summary>
+    private static string? AppConfigKeys(string buildFolder)
+    {
+        if (BuildLayout.FindAppPackage(buildFolder) is not { } apk)
+        {
+            return null;
+        }
+
+        try
+        {
+            return AppPackage.Open(apk).Manifest.Settings.GetValueOrDefault(DataTransfer.KEYS_SETTING);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new PublishException(PublishFailure.BadBuild, $"cannot read the app package {apk}: {e.Message}", e);
+        }
     }
 
     /// <summary>
