@@ -76,6 +76,10 @@ public sealed class EdgeReleaseFixture : IDisposable
         SettingsFile = offerObjects ? Builds.SettingsFile : PathLayoutSettingsFile,
         ContentMaxAge = contentMaxAge,
         Retries = 0,
+
+        // These tests are about the objects, the paths and the journal, each publishing the builds in its own order;
+        // deltas made by one publish would stay in the shared builds and change what the next one serves.
+        Deltas = null,
     });
 
     /// <summary>
