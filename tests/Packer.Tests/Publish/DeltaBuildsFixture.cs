@@ -64,7 +64,7 @@ public sealed class DeltaBuildsFixture : IDisposable
         ResPatchCatalog.FromBytes(File.ReadAllBytes(Path.Combine(ResourceRoot(root, version), ConstValue.CATALOG_FILE_NAME)));
 
     /// <summary>Publishes one build as the command line does, keeping every delta made (level 3, for time); returns the progress lines too.</summary>
-    public async Task<(PublishResult Result, string[] Lines)> Publish(string root, string version, S3Location target, bool deltas = true, bool dryRun = false, int prune = 0)
+    public async Task<(PublishResult Result, string[] Lines)> Publish(string root, string version, S3Location target, bool deltas = true, bool dryRun = false, int prune = 0, bool staged = false)
     {
         var lines = new ConcurrentQueue<string>();
         var result = await Publisher.RunAsync(new PublishOptions
@@ -76,6 +76,7 @@ public sealed class DeltaBuildsFixture : IDisposable
             Retries = 0,
             DryRun = dryRun,
             PruneKeep = prune,
+            Staged = staged,
             Deltas = deltas ? new DeltaMakeOptions { MaxShare = 1, Codec = new ResourcesPacker.Delta.DeltaOptions { Level = 3 } } : null,
             Progress = lines.Enqueue,
         });

@@ -89,6 +89,8 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
     [Theory]
     [InlineData("no deltas")]
     [InlineData("its own")]
+    [InlineData("dry run")]
+    [InlineData("staged")]
     public async Task A_publish_told_to_make_none_or_of_a_build_that_carries_its_own_makes_none(string how)
     {
         var root = kit.FreshBuilds();
@@ -103,13 +105,16 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
             own = File.ReadAllBytes(IndexPath(root, "v3"));
         }
 
-        var (_, lines) = await kit.Publish(root, "v3", target, deltas: how != "no deltas");
+        var (_, lines) = await kit.Publish(root, "v3", target, deltas: how != "no deltas", dryRun: how == "dry run", staged: how == "staged");
 
         var keys = await Keys(target);
         Assert.DoesNotContain(lines, l => l.StartsWith("deltas: from", StringComparison.Ordinal));
         if (own is null)
         {
-            Assert.DoesNotContain(lines, l => l.StartsWith("deltas: ", StringComparison.Ordinal));
+            // A dry run says what a publish would make from; the others say nothing.
+            Assert.Equal(
+                how == "dry run" ? ["deltas: a publish would make them from 2.0.0, 1.0.0; a dry run makes none"] : [],
+                lines.Where(l => l.StartsWith("deltas: ", StringComparison.Ordinal)));
             Assert.False(Directory.Exists(Path.Combine(DeltaBuildsFixture.ResourceRoot(root, "v3"), DeltaIndex.FOLDER)));
             Assert.DoesNotContain(keys, k => k.Contains("/" + DeltaIndex.FOLDER + "/", StringComparison.Ordinal));
         }
@@ -120,6 +125,21 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
             Assert.All(DeltaIndex.FromBytes(own).Entries, e => Assert.Equal(v1[e.FilePath], e.OldHash));
             Assert.Equal(own, await Get(target, Folder + Path.GetRelativePath(DeltaBuildsFixture.ResourceRoot(root, "v3"), IndexPath(root, "v3"))));
         }
+    }
+
+    [Fact]
+    public async Task A_staged_build_is_not_a_base()
+    {
+        var root = kit.FreshBuilds();
+        var target = kit.NewTarget();
+        await kit.Publish(root, "v1", target, deltas: false);
+        await kit.Publish(root, "v2", target, deltas: false, staged: true);
+
+        var (_, lines) = await kit.Publish(root, "v3", target);
+
+        Assert.Contains("deltas: from 1.0.0, the last 1 published", lines);
+        var v1 = DeltaBuildsFixture.Catalog(root, "v1").ResInfoList!.ToDictionary(f => f.FilePath, f => f.Hash);
+        Assert.All(DeltaIndex.FromBytes(File.ReadAllBytes(IndexPath(root, "v3"))).Entries, e => Assert.Equal(v1[e.FilePath], e.OldHash));
     }
 
     [Fact]
