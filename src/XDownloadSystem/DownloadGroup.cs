@@ -311,7 +311,7 @@ public sealed partial class DownloadGroup : IPool, IUpdate, IDisposable
             var joined = string.Format(CultureInfo.InvariantCulture, TMP_FILE_FORMAT, param.CacheFolder, "tmp");
             var hashCheck = param.TotalFileParam.HashCheck;
             var ok = JoinAndHash(joined, param.ChildParams, hashCheck);
-            if (ok && !DownloadUtils.Move(joined, param.TotalFileParam.SavedPath, true))
+            if (ok && !DownloadUtils.Move(joined, param.TotalFileParam.SavedPath, true, param.TotalFileParam.FlushOnMove))
             {
                 // Deleting the folder now would lose the only copy while reporting success: keep it.
                 OnJobResult(param, ErrorCode.SystemError, "move file error, could not put the joined file at " + param.TotalFileParam.SavedPath);

@@ -48,6 +48,12 @@ public sealed class DownloadParameter
     /// <summary>Move the temporary file to <see cref="SavedPath"/> after a successful check.</summary>
     public bool IsAutoMoveAfterSuccess = true;
 
+    /// <summary>
+    /// Flush the file to disk before the move that publishes it (the default); off for a file its owner consumes
+    /// and deletes at once and whose use checks it again, where a torn file after a power cut only costs a retry.
+    /// </summary>
+    public bool FlushOnMove = true;
+
     /// <summary>The caller's own tag; the engine never reads it.</summary>
     public object? UserData;
 
@@ -150,6 +156,7 @@ public sealed class DownloadParameter
         DownloadRange = default;
         ChildDownloadParameters?.Clear();
         IsAutoMoveAfterSuccess = true;
+        FlushOnMove = true;
         m_tempSavedPath = null;
         Result.Reset();
     }

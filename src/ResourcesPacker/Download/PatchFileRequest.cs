@@ -66,8 +66,16 @@ internal static class PatchFileRequest
         parameter.FileSize = file.Size;
         parameter.HashCheck = HashCheckOf(file);
         parameter.RetryCount = RETRY_COUNT;
+        parameter.FlushOnMove = FlushesOnMove(file);
         parameter.UserData = file;
     }
+
+    /// <summary>
+    /// Whether the file goes to disk before the move that publishes it: every file but a delta, which is applied and
+    /// deleted at once, its bytes checked by the apply and the result's CRC-32 (after a power cut a torn delta only
+    /// falls back to the whole file), so its flush was a wait for nothing.
+    /// </summary>
+    public static bool FlushesOnMove(IFileInfo file) => file is not DeltaFileInfo;
 
     public static HashCheckParameter HashCheckOf(IFileInfo file) =>
         HashCheckParameter.Crc32Check(file.Hash.ToString(CultureInfo.InvariantCulture));

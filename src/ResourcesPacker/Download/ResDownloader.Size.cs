@@ -98,7 +98,7 @@ public sealed partial class ResDownloader
         if (DownloadUtils.FileIsWhole(temp, hash, size))
         {
             // Whole only once it is in place; a failed move leaves the download to move it.
-            whole = move && DownloadUtils.Move(temp, savedPath, true);
+            whole = move && DownloadUtils.Move(temp, savedPath, true, PatchFileRequest.FlushesOnMove(file));
             return size;
         }
 

@@ -247,7 +247,7 @@ public abstract class BaseDownloadState : IDownloadState
 
             if (parameter.IsAutoMoveAfterSuccess)
             {
-                DownloadUtils.Move(temp, parameter.SavedPath, true);
+                DownloadUtils.Move(temp, parameter.SavedPath, true, parameter.FlushOnMove);
             }
 
             SetParameterResult(ErrorCode.Success, null, true, token);

@@ -271,7 +271,7 @@ public sealed class ThreadDownloadState : BaseDownloadState
         {
             if (parameter.IsAutoMoveAfterSuccess)
             {
-                DownloadUtils.Move(path, parameter.SavedPath, true);
+                DownloadUtils.Move(path, parameter.SavedPath, true, parameter.FlushOnMove);
             }
 
             SetParameterResult(ErrorCode.Success, null, false, token);

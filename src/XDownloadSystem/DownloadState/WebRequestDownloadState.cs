@@ -336,7 +336,7 @@ public sealed class WebRequestDownloadState : BaseDownloadState
             {
                 if (parameter.IsAutoMoveAfterSuccess && !token.IsCancellationRequested)
                 {
-                    DownloadUtils.Move(temp, parameter.SavedPath, true);
+                    DownloadUtils.Move(temp, parameter.SavedPath, true, parameter.FlushOnMove);
                 }
 
                 return null;

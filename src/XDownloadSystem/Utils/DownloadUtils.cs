@@ -118,8 +118,11 @@ public static class DownloadUtils
         }
     }
 
-    /// <summary>Puts the source at the target (replacing it); with <paramref name="deleteSrcFile"/> the source is gone afterwards.</summary>
-    public static bool Move(string? srcFilePath, string? descFilePath, bool deleteSrcFile)
+    /// <summary>
+    /// Puts the source at the target (replacing it); with <paramref name="deleteSrcFile"/> the source is gone afterwards,
+    /// flushed to disk first unless <paramref name="flushToDisk"/> is off.
+    /// </summary>
+    public static bool Move(string? srcFilePath, string? descFilePath, bool deleteSrcFile, bool flushToDisk = true)
     {
         if (string.IsNullOrEmpty(srcFilePath) || string.IsNullOrEmpty(descFilePath))
         {
@@ -145,8 +148,9 @@ public static class DownloadUtils
             {
                 // On disk before the rename that publishes it, or a power cut could leave an empty or torn file
                 // in place; the rename then replaces the old file in one step (across volumes the runtime copies).
-                using (var source = new FileStream(srcFilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1))
+                if (flushToDisk)
                 {
+                    using var source = new FileStream(srcFilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
                     source.Flush(flushToDisk: true);
                 }
 
