@@ -79,7 +79,7 @@ internal static class ScaledPatch
         File.WriteAllBytes(Path.Combine(www, DeltaIndex.KeyFor(catalogBytes)), index.ToBytes());
     }
 
-    /// <summary>Runs the download list of the changed files; prints seconds, bytes asked for and frames.</summary>
+    /// <summary>Runs the download list of the changed files; prints seconds (in all, and until the size question's answer), bytes asked for and frames.</summary>
     public static int Run(string url, string device, string work, bool deltas)
     {
         if (Directory.Exists(work))
@@ -111,6 +111,7 @@ internal static class ScaledPatch
             frames++;
         }
 
+        var question = watch.Elapsed.TotalSeconds;
         downloader.Download(files);
         while (!downloader.IsDone)
         {
@@ -121,7 +122,7 @@ internal static class ScaledPatch
 
         var seconds = watch.Elapsed.TotalSeconds;
         var ok = files.All(f => Utils.GetFileCrc32(Path.Combine(data, f.FilePath)) == f.Hash);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode={(deltas ? "delta" : "whole")} seconds={seconds:F3} asked={asked} files={files.Count} frames={frames} ok={(ok ? 1 : 0)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mode={(deltas ? "delta" : "whole")} seconds={seconds:F3} question={question:F3} asked={asked} files={files.Count} frames={frames} ok={(ok ? 1 : 0)}"));
         return ok ? 0 : 1;
     }
 
