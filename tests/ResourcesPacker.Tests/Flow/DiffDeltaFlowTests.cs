@@ -16,9 +16,11 @@ namespace ResourcesPacker.Tests.Flow;
 /// <summary>
 /// The demo with its own thresholds, patched v1 to v2 against the dev server: the diff weighs a changed file with a
 /// usable delta at the delta's size, so where the package used to come whole its deltas come instead, and without
-/// an index the choice is the one it always was.
+/// an index the choice is the one it always was. Built unscrambled with a change in a child package's bundle, and
+/// as it ships (scrambled, its deltas over the descrambled bytes).
 /// </summary>
-public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClassFixture<DemoThresholdDeltaBuilds>, IDisposable
+public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture, DemoBuilds shipped)
+    : IClassFixture<DemoThresholdDeltaBuilds>, IClassFixture<DemoBuilds>, IDisposable
 {
     private const string BASE_PACKAGE = "packages/base.zip";
 
@@ -26,21 +28,25 @@ public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClas
     private const string BASE_VOLUMES = "/packages/base_";
 
     private readonly DemoBuilds m_builds = fixture.Builds;
+    private readonly DemoBuilds m_shipped = shipped;
     private readonly TempSandbox m_box = new("vessaro-diffdelta");
 
     public void Dispose() => m_box.Dispose();
 
-    [Fact]
-    public void Where_the_package_came_whole_its_changed_files_come_as_deltas_and_the_question_asks_for_what_is_fetched()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Where_the_package_came_whole_its_changed_files_come_as_deltas_and_the_question_asks_for_what_is_fetched(bool asShipped)
     {
-        // The fixture is the case in point: the diff of v1 against v2 without deltas takes the base package whole.
-        Assert.Contains(DiffWithoutDeltas(), f => f.FilePath == BASE_PACKAGE);
-        var (cdn, index) = DeltaCdn.Make(m_builds, m_box, maxShare: 0.5);
+        // Both builds are the case in point: the diff of v1 against v2 without deltas takes the base package whole.
+        var builds = asShipped ? m_shipped : m_builds;
+        Assert.Contains(DiffWithoutDeltas(builds), f => f.FilePath == BASE_PACKAGE);
+        var (cdn, index) = DeltaCdn.Make(builds, m_box, maxShare: 0.5);
         var log = new List<string>();
         using var server = DeltaCdn.Serve(cdn, log);
-        using var rig = Patch(server);
+        using var rig = Patch(builds, server);
         var events = rig.Events!;
-        m_builds.AssertInstalled(rig.DataPath, "v2");
+        builds.AssertInstalled(rig.DataPath, "v2");
 
         Assert.Empty(DeltaCdn.Gets(log, BASE_VOLUMES));
 
@@ -56,7 +62,7 @@ public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClas
         // The question's size is what came over the wire, each object once, and less than the package it replaced.
         var asked = events.Events.Single(e => e.Op == OperationType.DownloadUpdateRes).P1.LongValue;
         Assert.Equal(Fetched(log).Sum(path => new FileInfo(Path.Combine(DeltaCdn.ResourceRoot(cdn), path)).Length), asked);
-        var package = DiffWithoutDeltas().Single(f => f.FilePath == BASE_PACKAGE);
+        var package = DiffWithoutDeltas(builds).Single(f => f.FilePath == BASE_PACKAGE);
         Assert.True(asked < package.Size, $"asked {asked} where the package is {package.Size}");
     }
 
@@ -65,10 +71,10 @@ public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClas
     {
         var log = new List<string>();
         using var server = DeltaCdn.Serve(m_builds.CdnRoot("v2"), log);
-        using var rig = Patch(server);
+        using var rig = Patch(m_builds, server);
         m_builds.AssertInstalled(rig.DataPath, "v2");
 
-        var expected = ServerPaths(DiffWithoutDeltas());
+        var expected = ServerPaths(DiffWithoutDeltas(m_builds));
         Assert.Contains(expected, p => p.StartsWith(BASE_VOLUMES[1..], StringComparison.Ordinal));
         Assert.Equal(expected.Order(StringComparer.Ordinal), Fetched(log).Order(StringComparer.Ordinal));
         Assert.Single(DeltaCdn.Gets(log, ".index -> 404"));
@@ -82,7 +88,7 @@ public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClas
         var delta = Assert.Single(index.Entries, e => e.FilePath == DemoThresholdDeltaBuilds.CHILD_BUNDLE);
         var log = new List<string>();
         using var server = DeltaCdn.Serve(cdn, log);
-        using var rig = Patch(server, DemoThresholdDeltaBuilds.CHILD_TAG);
+        using var rig = Patch(m_builds, server, DemoThresholdDeltaBuilds.CHILD_TAG);
 
         Assert.Single(DeltaCdn.Gets(log, "/" + delta.DeltaName + DeltaCdn.WHOLE_BODY));
         Assert.Empty(DeltaCdn.Gets(log, "/" + ConstValue.SINGLE_SERVER_FILE_DIR_NAME + "/" + delta.FilePath + " "));
@@ -92,11 +98,11 @@ public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClas
         Assert.Equal(delta.NewHash, expected.Hash);
     }
 
-    // A v1 install with the child packages of extraTags as well, patched to the server's build up to the game.
-    private FlowRig Patch(DevServerHost server, params int[] extraTags)
+    // A v1 install of the builds with the child packages of extraTags as well, patched to the server's build up to the game.
+    private static FlowRig Patch(DemoBuilds builds, DevServerHost server, params int[] extraTags)
     {
-        var rig = new FlowRig(m_builds.AppPackage, server.BaseUrl, server.BaseUrl);
-        rig.Install(m_builds.TotalFolder("v1"));
+        var rig = new FlowRig(builds.AppPackage, server.BaseUrl, server.BaseUrl);
+        rig.Install(builds.TotalFolder("v1"));
         var tags = new DownloadedPackageTags(rig.DataPath);
         foreach (var tag in extraTags)
         {
@@ -110,11 +116,11 @@ public sealed class DiffDeltaFlowTests(DemoThresholdDeltaBuilds fixture) : IClas
     }
 
     // Today's list for a v1 device with only the base package, as the diff makes it without deltas.
-    private List<IFileInfo> DiffWithoutDeltas()
+    private static List<IFileInfo> DiffWithoutDeltas(DemoBuilds builds)
     {
         var list = new List<IFileInfo>();
-        var old = ResPatchCatalog.FromBytes(File.ReadAllBytes(m_builds.CatalogFile("v1")));
-        var remote = ResPatchCatalog.FromBytes(File.ReadAllBytes(m_builds.CatalogFile("v2")));
+        var old = ResPatchCatalog.FromBytes(File.ReadAllBytes(builds.CatalogFile("v1")));
+        var remote = ResPatchCatalog.FromBytes(File.ReadAllBytes(builds.CatalogFile("v2")));
         ResPatchDiff.Diff(old, remote, null, [], list);
         return list;
     }
