@@ -102,7 +102,7 @@ public sealed partial class CephGateway
             [osd.0]
             osd data = {P("osd")}
             [client.rgw]
-            rgw frontends = beast endpoint=127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)}
+            rgw frontends = beast endpoint=127.0.0.1:{Port.ToString(CultureInfo.InvariantCulture)} tcp_nodelay=1
             rgw data = {P("rgw")}
             log file = {LogPath}
             # Level 1 writes one access line per request, which tests count.

@@ -11,7 +11,7 @@ using ResourcesPacker.Datas;
 
 namespace Packer.Tests.Publish;
 
-/// <summary>Publishing the demo builds to the local S3 server.</summary>
+/// <summary>Publishing the demo builds to the test kit's Ceph gateway.</summary>
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class PublishTests : IClassFixture<PublishFixture>
 {
@@ -80,16 +80,10 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
     public async Task A_tree_of_more_than_one_listing_page_republishes_nothing()
     {
         // Stores list 1,000 keys a page: the comparison must read every page.
-        var build = PackerFixture.NewTempFolder();
+        var build = CopyOf(m_s3.V1);
         try
         {
             var cdn = Path.Combine(build, BuildLayout.CDN_FOLDER);
-            foreach (var file in PublishFixture.Files(m_s3.V1))
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(cdn, file))!);
-                File.Copy(Path.Combine(m_s3.V1, BuildLayout.CDN_FOLDER, file), Path.Combine(cdn, file));
-            }
-
             var extra = Path.Combine(cdn, ConstValue.RESOURCE_SERVER_PATH, ConstValue.SINGLE_SERVER_FILE_DIR_NAME, "many");
             Directory.CreateDirectory(extra);
             for (var i = 0; i < 1100; i++)
@@ -192,6 +186,46 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
     }
 
     [Fact]
+    public async Task A_file_no_catalog_names_is_stored_at_its_path_alone_and_deltas_also_where_the_runtime_asks()
+    {
+        // Only what a client can ask for is written twice: the runtime asks for the catalog, what it names and the
+        // deltas beside it at "folder//…"; a file dropped into the tree is served at its path, as a plain upload stores it.
+        var build = CopyOf(m_s3.V1);
+        try
+        {
+            var folder = ConstValue.RESOURCE_SERVER_PATH + "/";
+            const string DROPPED = "Total/notes/readme.txt";
+            var delta = DeltaIndex.DeltaNameFor(1, 2, 3);
+            foreach (var (path, text) in new[] { (DROPPED, "not in any catalog"), (delta, "a delta by name") })
+            {
+                var file = Path.Combine(build, BuildLayout.CDN_FOLDER, folder + path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllText(file, text);
+            }
+
+            var target = m_s3.NewTarget();
+            var result = await m_s3.Publish(build, target);
+            var keys = await m_s3.Keys(target);
+
+            Assert.Contains(folder + DROPPED, keys);
+            Assert.DoesNotContain(folder + "/" + DROPPED, keys);
+            Assert.Contains(folder + delta, keys);
+            Assert.Contains(folder + "/" + delta, keys);
+            Assert.DoesNotContain(keys, k => k.EndsWith("/" + DROPPED, StringComparison.Ordinal) && k.Contains(ContentObjects.FOLDER, StringComparison.Ordinal));
+            Assert.DoesNotContain(keys, k => k.EndsWith("/" + delta, StringComparison.Ordinal) && k.Contains(ContentObjects.FOLDER, StringComparison.Ordinal));
+            Assert.Equal(PublishFixture.StoredKeys(m_s3.V1).Count + 3 + 2, result.Uploaded); // the tree, the two files' three keys, the record
+
+            using var http = new System.Net.Http.HttpClient();
+            var url = new Uri(m_s3.Server.Endpoint, target.Bucket + "/" + target.Key(folder) + "/" + delta);
+            Assert.Equal("a delta by name", await http.GetStringAsync(url));
+        }
+        finally
+        {
+            Directory.Delete(build, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Dry_run_reports_what_it_would_upload_and_writes_nothing()
     {
         var target = m_s3.NewTarget();
@@ -245,6 +279,20 @@ public sealed class PublishTests : IClassFixture<PublishFixture>
         var forward = await m_s3.Publish(m_s3.V2, target, prune: 1);
         Assert.All(onlyV2, f => Assert.Contains(f, forward.UploadedKeys));
         Assert.Equal(OnlyIn(m_s3.V1, m_s3.V2), forward.PrunedKeys.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>A new build folder holding a copy of a build's CDN tree; the caller deletes it.</summary>
+    private static string CopyOf(string build)
+    {
+        var copy = PackerFixture.NewTempFolder();
+        var cdn = Path.Combine(copy, BuildLayout.CDN_FOLDER);
+        foreach (var file in PublishFixture.Files(build))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(cdn, file))!);
+            File.Copy(Path.Combine(build, BuildLayout.CDN_FOLDER, file), Path.Combine(cdn, file));
+        }
+
+        return copy;
     }
 
     /// <summary>Keys a build is stored under that the other build's are not.</summary>

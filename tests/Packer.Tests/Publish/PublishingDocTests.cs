@@ -7,7 +7,10 @@ using Engine.Testing;
 
 namespace Packer.Tests.Publish;
 
-/// <summary>Runs docs/publishing.md's "trying it locally" block through sh with standard input closed, as a script would.</summary>
+/// <summary>
+/// Runs docs/publishing.md's "trying it locally" block through sh with standard input closed, as a script would, and the
+/// bench's start of the same gateway (one class: both build bench/lib/ceph-gateway.cs, which two builds at once would race).
+/// </summary>
 [Trait(TestCategory.NAME, TestCategory.SERVER)]
 public sealed class PublishingDocTests : IClassFixture<BuiltDemoFixture>, IDisposable
 {
@@ -81,6 +84,27 @@ public sealed class PublishingDocTests : IClassFixture<BuiltDemoFixture>, IDispo
 
         Assert.False(Answers(endpoint.Port), "the gateway still answers after the block's last line");
         Assert.Empty(ProcessesNaming(m_sandbox.Root));
+    }
+
+    [Fact]
+    public void A_gateway_that_cannot_start_says_why_in_one_line_and_the_bench_stops_waiting_with_it()
+    {
+        // A data folder below a plain file cannot be made: the start fails at once, as when Ceph itself refuses.
+        File.WriteAllText(m_sandbox.PathOf("taken"), "a file");
+        var start = ChildProcess.Describe("bash", ["-c", ". bench/lib/ceph.sh; start_ceph \"$FOLDER\" \"$URL\" bench; echo \"returned $?\""], new Dictionary<string, string?>
+        {
+            ["FOLDER"] = m_sandbox.PathOf("taken") + "/ceph",
+            ["URL"] = m_sandbox.PathOf("url"),
+        }, workingDirectory: RepoPaths.Root);
+        start.RedirectStandardInput = true;
+        var run = ChildProcess.Run(start, TimeSpan.FromMinutes(4));
+
+        Assert.Equal("returned 2", run.Stdout.Trim());
+        Assert.False(run.ShowsInternals, run.Stderr);
+        Assert.Collection(
+            run.ErrorLines,
+            gateway => Assert.StartsWith("ceph-gateway: ", gateway, StringComparison.Ordinal),
+            script => Assert.StartsWith("the Ceph gateway stopped before it started", script, StringComparison.Ordinal));
     }
 
     private static bool Answers(int port)

@@ -163,7 +163,7 @@ public sealed class PublishPlan
 
     /// <summary>
     /// Adds, for each catalog's folder, what a store without a slash-merging edge needs beside the path layout: each file
-    /// and the catalog at the key the runtime asks for ("folder//path"), and each file's content-named object. Copies
+    /// the runtime can ask for at the key it asks ("folder//path"), and each named file's content-named object. Copies
     /// come from the object on the store's side; the object from the path when that already holds its bytes.
     /// </summary>
     private static List<PublishItem> WithStoreLayouts(List<PublishItem> items, List<(PublishItem Item, ResPatchCatalog Catalog)> catalogs)
@@ -197,7 +197,7 @@ public sealed class PublishPlan
             var source = objectOf.GetValueOrDefault(item.RelativeKey);
             result.Add(item with { CopySource = source });
             var folder = catalogs.Select(c => FolderOf(c.Item.RelativeKey)).FirstOrDefault(f => f.Length > 0 && item.RelativeKey.StartsWith(f, StringComparison.Ordinal));
-            if (folder is not null)
+            if (folder is not null && RuntimeAsksFor(item, folder, source))
             {
                 result.Add(item with { RelativeKey = folder + "/" + item.RelativeKey[folder.Length..], CopySource = source });
             }
@@ -212,6 +212,15 @@ public sealed class PublishPlan
         var parts = relative.Split('/');
         return parts.Length >= 2 && parts[^2] == DeltaIndex.FOLDER && parts[^1].EndsWith(".index", StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Whether the runtime can ask for an item of a catalog's folder at its "//" key: the catalog, what it names (those
+    /// have an object) and the deltas published beside it. Any other file of the tree is stored at its path alone.
+    /// </summary>
+    private static bool RuntimeAsksFor(PublishItem item, string folder, string? objectKey) =>
+        objectKey is not null
+        || item.Stage == PublishStage.Catalog
+        || item.RelativeKey.AsSpan(folder.Length).StartsWith(DeltaIndex.FOLDER + "/", StringComparison.Ordinal);
 
     private static string FolderOf(string key)
     {

@@ -1,9 +1,12 @@
 namespace Packer.Publish;
 
-/// <summary>Upload waves, in the order that keeps clients consistent: nothing a catalog names is missing once it is live.</summary>
+/// <summary>
+/// Upload waves, in the order that keeps clients consistent: nothing a catalog names is missing once it is live. Objects
+/// and content go up as one wave (a copy waits only for its source); each later stage waits for the one before.
+/// </summary>
 public enum PublishStage
 {
-    /// <summary>Content-named objects: each key holds one set of bytes for ever, so they go first and are copied from.</summary>
+    /// <summary>Content-named objects: each key holds one set of bytes for ever; written with the paths, which are copied from them.</summary>
     Objects,
 
     /// <summary>Archives and plain files at their paths (and as the runtime asks for them, after a double slash).</summary>

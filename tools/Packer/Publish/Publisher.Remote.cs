@@ -286,6 +286,42 @@ public sealed partial class Publisher
 
     private async Task UploadAsync(PublishItem item, ConcurrentDictionary<string, PublishedObject> known, CancellationToken cancellationToken)
     {
+        var etag = item.Size < PART_SIZE
+            ? await UploadWholeAsync(item, cancellationToken).ConfigureAwait(false)
+            : await UploadInPartsAsync(item, cancellationToken).ConfigureAwait(false);
+        if (!string.IsNullOrEmpty(etag))
+        {
+            known[item.RelativeKey] = Entry(item, etag);
+        }
+    }
+
+    /// <summary>A file below the part size in one request: the transfer utility's planning costs more than the upload of a small file.</summary>
+    private async Task<string?> UploadWholeAsync(PublishItem item, CancellationToken cancellationToken)
+    {
+        var request = new PutObjectRequest
+        {
+            BucketName = m_options.Target.Bucket,
+            Key = m_options.Target.Key(item.RelativeKey),
+            ContentType = item.ContentType,
+        };
+        if (item.Data is not null)
+        {
+            request.InputStream = new MemoryStream(item.Data, writable: false);
+        }
+        else
+        {
+            request.FilePath = item.FullPath;
+        }
+
+        request.Metadata.Add(CRC_METADATA, item.CrcText);
+        request.Headers.CacheControl = item.CacheControl;
+        var response = await m_client.PutObjectAsync(request, cancellationToken).ConfigureAwait(false);
+        m_progress.Transferred(item.Size);
+        return response?.ETag;
+    }
+
+    private async Task<string?> UploadInPartsAsync(PublishItem item, CancellationToken cancellationToken)
+    {
         var request = new TransferUtilityUploadRequest
         {
             BucketName = m_options.Target.Bucket,
@@ -314,9 +350,6 @@ public sealed partial class Publisher
         };
         var response = await m_transfer.UploadWithResponseAsync(request, cancellationToken).ConfigureAwait(false);
         m_progress.Transferred(item.Size - Interlocked.Exchange(ref reported, item.Size));
-        if (!string.IsNullOrEmpty(response?.ETag))
-        {
-            known[item.RelativeKey] = Entry(item, response.ETag);
-        }
+        return response?.ETag;
     }
 }

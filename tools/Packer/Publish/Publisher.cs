@@ -26,6 +26,9 @@ public sealed partial class Publisher : IDisposable
     // Archives from this size go up in parts.
     private const long PART_SIZE = 16L << 20;
 
+    // Bodies are sent in writes of this size: the SDK's 8 KiB default costs a write call per 8 KiB of every file.
+    private const int BODY_BUFFER = 256 << 10;
+
     private readonly PublishOptions m_options;
     private readonly AmazonS3Client m_client;
     private readonly TransferUtility m_transfer;
@@ -48,7 +51,9 @@ public sealed partial class Publisher : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var clock = Stopwatch.StartNew();
-        var plan = PublishPlan.Load(options.BuildFolder, options.SettingsFile, options.ContentMaxAge);
+
+        // The build is read while the store is asked what it holds; a build that is none is still said first.
+        var planning = Task.Run(() => PublishPlan.Load(options.BuildFolder, options.SettingsFile, options.ContentMaxAge), cancellationToken);
         AmazonS3Client client;
         try
         {
@@ -56,19 +61,44 @@ public sealed partial class Publisher : IDisposable
         }
         catch (PublishException e) when (options.DryRun && e.Failure == PublishFailure.Credentials)
         {
-            return OfflinePlan(options, plan, clock);
+            return OfflinePlan(options, await planning.ConfigureAwait(false), clock);
+        }
+        catch (PublishException)
+        {
+            await planning.ConfigureAwait(false);
+            throw;
         }
 
         using var publisher = new Publisher(options, client);
-        return await publisher.PublishAsync(plan, clock, cancellationToken).ConfigureAwait(false);
+        return await publisher.PublishAsync(planning, clock, cancellationToken).ConfigureAwait(false);
     }
 
-    private async Task<PublishResult> PublishAsync(PublishPlan plan, Stopwatch clock, CancellationToken cancellationToken)
+    private async Task<PublishResult> PublishAsync(Task<PublishPlan> planning, Stopwatch clock, CancellationToken cancellationToken)
     {
         var target = m_options.Target;
-        var remote = await Guard(null, () => ListAsync(cancellationToken)).ConfigureAwait(false);
-        var history = await Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken)).ConfigureAwait(false);
-        var (index, indexBytes) = await Guard(PublishHistory.OBJECTS_KEY, () => ReadObjectsAsync(cancellationToken)).ConfigureAwait(false);
+        using var listingStop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        var listing = Guard(null, () => ListAsync(listingStop.Token));
+        PublishPlan plan;
+        try
+        {
+            plan = await planning.ConfigureAwait(false);
+        }
+        catch (PublishException)
+        {
+            await listingStop.CancelAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var remote = await listing.ConfigureAwait(false);
+
+        // A prefix published to for the first time lists no record, so it is not asked for.
+        var reading = remote.ContainsKey(PublishHistory.KEY)
+            ? Guard(PublishHistory.KEY, () => ReadHistoryAsync(cancellationToken))
+            : Task.FromResult(new PublishHistory());
+        var (index, indexBytes) = remote.ContainsKey(PublishHistory.OBJECTS_KEY)
+            ? await Guard(PublishHistory.OBJECTS_KEY, () => ReadObjectsAsync(cancellationToken)).ConfigureAwait(false)
+            : (new Dictionary<string, PublishedObject>(StringComparer.Ordinal), null);
+        var history = await reading.ConfigureAwait(false);
         plan = await WithDeltasAsync(plan, history, cancellationToken).ConfigureAwait(false);
         var items = Planned(m_options, plan).Concat(RecordItems(plan, history)).ToList();
 
@@ -87,33 +117,23 @@ public sealed partial class Publisher : IDisposable
         var copies = Copies(uploads, known);
         var bytes = uploads.Where(i => !copies.ContainsKey(i.RelativeKey)).Sum(i => i.Size);
         m_progress.Start(uploads.Count, bytes);
-        foreach (var stage in Enum.GetValues<PublishStage>())
+        if (m_options.DryRun)
         {
-            var wave = uploads.Where(i => i.Stage == stage).ToList();
-            if (m_options.DryRun)
+            foreach (var item in uploads)
             {
-                foreach (var item in wave)
-                {
-                    m_progress.Note(PlanLine(target, item, copies));
-                }
-
-                continue;
+                m_progress.Note(PlanLine(target, item, copies));
             }
-
-            // A wave ends before the next begins: the catalog goes live only once all it names is there.
-            await Parallel.ForEachAsync(wave, ParallelFor(cancellationToken), async (item, token) =>
+        }
+        else
+        {
+            // Objects and paths go up together, the largest first so no wave waits on one big file started last; a
+            // copy waits only for its source. The record, the catalogs and the settings answer follow in turn: a catalog
+            // goes live only once all it names is there.
+            await WriteAsync(uploads.Where(i => i.Stage <= PublishStage.Content), copies, known, cancellationToken).ConfigureAwait(false);
+            foreach (var stage in Enum.GetValues<PublishStage>().Where(s => s > PublishStage.Content))
             {
-                if (copies.TryGetValue(item.RelativeKey, out var from))
-                {
-                    await Guard(item.RelativeKey, () => CopyAsync(item, from, known, token)).ConfigureAwait(false);
-                }
-                else
-                {
-                    await Guard(item.RelativeKey, () => UploadAsync(item, known, token)).ConfigureAwait(false);
-                }
-
-                m_progress.Done();
-            }).ConfigureAwait(false);
+                await WriteAsync(uploads.Where(i => i.Stage == stage), copies, known, cancellationToken).ConfigureAwait(false);
+            }
         }
 
         m_progress.Finish();
@@ -139,8 +159,50 @@ public sealed partial class Publisher : IDisposable
     }
 
     /// <summary>
+    /// Uploads and copies one wave: uploads largest first, then copies, each once its source is stored when this wave
+    /// writes it (a path's copy of an object that is itself copied from the path already there comes last).
+    /// </summary>
+    private async Task WriteAsync(IEnumerable<PublishItem> wave, Dictionary<string, string> copies, ConcurrentDictionary<string, PublishedObject> known, CancellationToken cancellationToken)
+    {
+        var items = wave.ToList();
+        var stored = items.ToDictionary(i => i.RelativeKey, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), StringComparer.Ordinal);
+        var order = items.Where(i => !copies.ContainsKey(i.RelativeKey)).OrderByDescending(i => i.Size)
+            .Concat(items.Where(i => copies.ContainsKey(i.RelativeKey)).OrderBy(i => copies.ContainsKey(copies[i.RelativeKey])));
+        await Parallel.ForEachAsync(order, ParallelFor(cancellationToken), async (item, token) =>
+        {
+            var done = stored[item.RelativeKey];
+            try
+            {
+                if (copies.TryGetValue(item.RelativeKey, out var from))
+                {
+                    if (stored.TryGetValue(from, out var source))
+                    {
+                        await source.Task.WaitAsync(token).ConfigureAwait(false);
+                    }
+
+                    await Guard(item.RelativeKey, () => CopyAsync(item, from, known, token)).ConfigureAwait(false);
+                }
+                else
+                {
+                    await Guard(item.RelativeKey, () => UploadAsync(item, known, token)).ConfigureAwait(false);
+                }
+
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                // A copy waiting on this one fails with it rather than waiting for ever.
+                done.SetException(e);
+                throw;
+            }
+
+            m_progress.Done();
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>
     /// Writes that need no upload, by key, with the key they copy: the source holds the same bytes, because this publish
-    /// found them there or uploads them in an earlier wave.
+    /// found them there or writes them at an earlier stage (the copy waits for them).
     /// </summary>
     /// <summary>The build's objects this publish stores: a staged one only the content-named objects, not the tree.</summary>
     private static IEnumerable<PublishItem> Planned(PublishOptions options, PublishPlan plan) =>
@@ -192,6 +254,7 @@ public sealed partial class Publisher : IDisposable
             // Our own CRC-32 metadata checks the bytes; many S3-compatible stores take no checksum trailers.
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+            BufferSize = BODY_BUFFER,
         };
         if (options.Endpoint is not null)
         {
