@@ -85,6 +85,9 @@ median() { python3 -c "import statistics,sys; print('%.3f' % statistics.median(f
 purge() { rclone purge ":s3:bench/$1" -q; ceph_gc "$WORK/ceph"; }
 
 echo "build: $FILES files, $((BYTES / 1048576)) MiB; store: Ceph RADOS Gateway at $ENDPOINT; $REPS runs each, $PARALLEL uploads at once, medians of wall time"
+# One untimed round first: the fresh gateway's first writes (its pools, the bucket's index) would land on
+# whichever tool ran first.
+ours warm; rclone_copy warmpeer; purge warm; purge warmpeer
 o=(); j=(); r=(); a=(); again=()
 for run in $(seq "$REPS"); do
   o+=("$(wall ours "ours$run")")

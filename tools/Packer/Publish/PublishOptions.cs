@@ -49,7 +49,7 @@ public sealed class PublishOptions
     /// <summary>Seconds an edge may serve a content object before revalidating it.</summary>
     public int ContentMaxAge { get; init; } = DEFAULT_CONTENT_MAX_AGE;
 
-    /// <summary>Uploads (and comparisons) in flight at once.</summary>
+    /// <summary>Uploads (and comparisons) in flight at once; files below 1 MiB and copies on the store, twice as many.</summary>
     public int Parallel { get; init; } = DEFAULT_PARALLEL;
 
     /// <summary>Retries of one request after a 5xx answer or a dropped connection, with growing waits.</summary>

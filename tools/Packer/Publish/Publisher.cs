@@ -26,6 +26,9 @@ public sealed partial class Publisher : IDisposable
     // Archives from this size go up in parts.
     private const long PART_SIZE = 16L << 20;
 
+    // Below this size an upload's time is the store's answer, not bytes on the wire: twice as many go at once.
+    private const long SMALL_FILE = 1L << 20;
+
     // Bodies are sent in writes of this size: the SDK's 8 KiB default costs a write call per 8 KiB of every file.
     private const int BODY_BUFFER = 256 << 10;
 
@@ -103,9 +106,11 @@ public sealed partial class Publisher : IDisposable
         var items = Planned(m_options, plan).Concat(RecordItems(plan, history)).ToList();
 
         m_progress.Note($"checking {items.Count} objects against {target}");
-        var changed = new ConcurrentBag<PublishItem>();
+        // What the listing lacks, or holds at another size, goes up without a closer look.
+        var changed = new ConcurrentBag<PublishItem>(items.Where(i => !remote.TryGetValue(i.RelativeKey, out var listed) || listed.Size != i.Size));
         var known = new ConcurrentDictionary<string, PublishedObject>(StringComparer.Ordinal);
-        await Parallel.ForEachAsync(items, ParallelFor(cancellationToken), async (item, token) =>
+        var held = items.Where(i => remote.TryGetValue(i.RelativeKey, out var listed) && listed.Size == i.Size);
+        await Parallel.ForEachAsync(held, ParallelFor(cancellationToken), async (item, token) =>
         {
             if (await Guard(item.RelativeKey, () => NeedsUploadAsync(item, remote, index, known, token)).ConfigureAwait(false))
             {
@@ -168,9 +173,20 @@ public sealed partial class Publisher : IDisposable
         var stored = items.ToDictionary(i => i.RelativeKey, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), StringComparer.Ordinal);
         var order = items.Where(i => !copies.ContainsKey(i.RelativeKey)).OrderByDescending(i => i.Size)
             .Concat(items.Where(i => copies.ContainsKey(i.RelativeKey)).OrderBy(i => copies.ContainsKey(copies[i.RelativeKey])));
-        await Parallel.ForEachAsync(order, ParallelFor(cancellationToken), async (item, token) =>
+
+        // Large uploads hold one of the uploads at once; small ones and copies (no body) go up to twice that many.
+        var inFlight = ParallelFor(cancellationToken);
+        using var large = new SemaphoreSlim(inFlight.MaxDegreeOfParallelism);
+        inFlight.MaxDegreeOfParallelism *= 2;
+        await Parallel.ForEachAsync(order, inFlight, async (item, token) =>
         {
             var done = stored[item.RelativeKey];
+            var heavy = item.Size >= SMALL_FILE && !copies.ContainsKey(item.RelativeKey);
+            if (heavy)
+            {
+                await large.WaitAsync(token).ConfigureAwait(false);
+            }
+
             try
             {
                 if (copies.TryGetValue(item.RelativeKey, out var from))
@@ -194,6 +210,13 @@ public sealed partial class Publisher : IDisposable
                 // A copy waiting on this one fails with it rather than waiting for ever.
                 done.SetException(e);
                 throw;
+            }
+            finally
+            {
+                if (heavy)
+                {
+                    large.Release();
+                }
             }
 
             m_progress.Done();
@@ -249,7 +272,8 @@ public sealed partial class Publisher : IDisposable
         {
             RetryMode = RequestRetryMode.Standard,
             MaxErrorRetry = Math.Max(0, options.Retries),
-            MaxConnectionsPerServer = Math.Max(1, options.Parallel) * 2,
+            // Twice the uploads at once for small files, and a large file's parts beside them.
+            MaxConnectionsPerServer = Math.Max(1, options.Parallel) * 4,
 
             // Our own CRC-32 metadata checks the bytes; many S3-compatible stores take no checksum trailers.
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
