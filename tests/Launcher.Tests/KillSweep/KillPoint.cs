@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 
 namespace Launcher.Tests.KillSweep;
 
@@ -13,7 +14,7 @@ internal readonly record struct KillPoint(string Flag, string Value)
     private static readonly string[] s_namedFiles =
     [
         "app.ver.tmp", "res_patch_catalog.bin.tmp", "record_tags.bin.tmp", "/app.ver", "/res_patch_catalog.bin", "/record_tags.bin",
-        "zip_temp/packages/base_0.zip",
+        STAGED_ARCHIVE,
     ];
 
     /// <summary>
@@ -41,7 +42,10 @@ internal readonly record struct KillPoint(string Flag, string Value)
     public override string ToString() => Flag[2..].Replace('-', ' ') + " " + Value;
 
     // With deltas on the server: as a delta lands in the staging folder, and as its result appears beside its target.
+    // The base archive is then patched by its deltas and never staged; the child package's archive v2 changes is.
     private static readonly string[] s_deltaFiles = [".zsd", ".delta-part"];
+    private const string STAGED_ARCHIVE = "zip_temp/packages/base_0.zip";
+    private const string STAGED_ARCHIVE_WITH_DELTAS = "zip_temp/packages/art_3.zip";
 
     /// <summary>
     /// <paramref name="count"/> points over a road of <paramref name="frames"/> frames and <paramref name="events"/>
@@ -51,7 +55,8 @@ internal readonly record struct KillPoint(string Flag, string Value)
     public static List<KillPoint> Spread(int count, int firstFrame, int frames, int events, bool deltas = false)
     {
         var points = new List<KillPoint>();
-        foreach (var file in deltas ? [.. s_deltaFiles, .. s_namedFiles] : s_namedFiles)
+        var named = deltas ? [.. s_deltaFiles, .. s_namedFiles.Select(f => f == STAGED_ARCHIVE ? STAGED_ARCHIVE_WITH_DELTAS : f)] : s_namedFiles;
+        foreach (var file in named)
         {
             if (points.Count < count)
             {
