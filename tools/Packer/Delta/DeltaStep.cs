@@ -81,7 +81,7 @@ public static class DeltaStep
     public static Option<double> ShareOption()
     {
         var share = ToolOptions.Value<double>("--delta-share", "share",
-            "keep a delta only when it is smaller than this share of the new file (default 0.5)", "a share between 0 and 1",
+            "keep a delta only when it is smaller than this share of the new file", "a share between 0 and 1",
             (string text, out double value) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0 && value <= 1
                 ? null
                 : "--delta-share needs a share between 0 and 1: " + text);

@@ -34,11 +34,11 @@ public static class PublishCommand
         var dryRun = ToolOptions.Flag("--dry-run", "compare with the store and print what would be uploaded and deleted; write nothing");
         var prune = Count("--prune", "KEEP", "delete objects no catalog of the last KEEP published versions names", 1, 0,
             "--prune wants a count of versions to keep (1 or more), got: ");
-        var parallel = Count("--parallel", "N", $"uploads in flight, twice as many below 1 MiB (default: {PublishOptions.DEFAULT_PARALLEL})", 1, PublishOptions.DEFAULT_PARALLEL,
+        var parallel = Count("--parallel", "N", "uploads in flight, twice as many below 1 MiB", 1, PublishOptions.DEFAULT_PARALLEL,
             "--parallel wants 1 or more, got: ");
-        var maxAge = Count("--content-max-age", "S", $"seconds an edge may serve a content object before asking again (default: {PublishOptions.DEFAULT_CONTENT_MAX_AGE})", 0,
+        var maxAge = Count("--content-max-age", "S", "seconds an edge may serve a content object before asking again", 0,
             PublishOptions.DEFAULT_CONTENT_MAX_AGE, "--content-max-age wants seconds (0 or more), got: ");
-        var retries = Count("--retries", "N", $"retries of a request after a 5xx answer or a dropped connection (default: {PublishOptions.DEFAULT_RETRIES})", 0,
+        var retries = Count("--retries", "N", "retries of a request after a 5xx answer or a dropped connection", 0,
             PublishOptions.DEFAULT_RETRIES, "--retries wants 0 or more, got: ");
         var quiet = ToolOptions.Flag("--quiet", "print only the summary");
         var noDeltas = ToolOptions.Flag("--no-deltas", "make no deltas from the builds published before (a build that carries its own still publishes them)");
