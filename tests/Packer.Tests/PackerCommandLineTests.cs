@@ -59,6 +59,8 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["build", "x.json", "--delta-from"], "error: --delta-from needs an older build's folder" },
         { ["build", "x.json", "--delta-share", "2"], "error: --delta-share needs a share between 0 and 1: 2" },
         { ["dump", "deltas"], "error: dump deltas wants a file" },
+        { ["publish", "build", "--to", "s3://b/p", "--config-keys", "zz"], "error: --config-keys is not hexadecimal: zz" },
+        { ["publish", "build", "--to", "s3://b/p", "--config-keys", "abc"], "error: --config-keys is not hexadecimal: abc" },
     };
 
     [Theory]
