@@ -65,11 +65,38 @@ public sealed class EdgeReleaseFixture : IDisposable
     /// <summary>nginx caching the target's objects, the address a studio gives its app as both hosts.</summary>
     public NginxServer StartEdge(S3Location target) => NginxServer.StartCachingEdge(new Uri(Server.Endpoint, target.Bucket + "/" + target.ListPrefix));
 
-    /// <summary>Publishes a version ("v1", "v2", "v3") with the settings answer, as the command line does.</summary>
-    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE, bool offerObjects = true, bool staged = false) => Publisher.RunAsync(new PublishOptions
+    /// <summary>
+    /// A copy of the builds of versions 1 to 3 for one test: a publish from it makes its deltas into the copy, as a
+    /// publish does into the build it is given, so they never reach another test's builds.
+    /// </summary>
+    public string CopyBuilds()
+    {
+        var root = Path.Combine(Builds.Root, "builds-" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var version in (ReadOnlySpan<string>)["v1", "v2", "v3"])
+        {
+            global::Tests.Shared.DeltaDemoBuild.CopyTree(Path.Combine(Builds.Root, version), Path.Combine(root, version));
+        }
+
+        return root;
+    }
+
+    /// <summary>The delta index <paramref name="version"/>'s publish made into the copy <paramref name="builds"/>.</summary>
+    public ResourcesPacker.Datas.DeltaIndex DeltaIndex(string builds, string version)
+    {
+        var root = Path.Combine(builds, version, BuildLayout.CDN_FOLDER, ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH);
+        var key = ResourcesPacker.Datas.DeltaIndex.KeyFor(File.ReadAllBytes(Path.Combine(root, ResourcesPacker.Datas.ConstValue.CATALOG_FILE_NAME)));
+        return ResourcesPacker.Datas.DeltaIndex.FromBytes(File.ReadAllBytes(Path.Combine(root, key)));
+    }
+
+    /// <summary>
+    /// Publishes a version ("v1", "v2", "v3") with the settings answer, as the command line does. From a copy of the
+    /// builds (<see cref="CopyBuilds"/>) it makes deltas from the builds published before, as the command line does by
+    /// default; from the shared builds it makes none.
+    /// </summary>
+    public Task<PublishResult> Publish(string version, S3Location target, int contentMaxAge = CONTENT_MAX_AGE, bool offerObjects = true, bool staged = false, string? builds = null) => Publisher.RunAsync(new PublishOptions
     {
         Staged = staged,
-        BuildFolder = Path.Combine(Builds.Root, version),
+        BuildFolder = Path.Combine(builds ?? Builds.Root, version),
         Target = target,
         Endpoint = Server.Endpoint,
         Credentials = new BasicAWSCredentials(CephGateway.ACCESS_KEY, CephGateway.SECRET_KEY),
@@ -77,19 +104,28 @@ public sealed class EdgeReleaseFixture : IDisposable
         ContentMaxAge = contentMaxAge,
         Retries = 0,
 
-        // These tests are about the objects, the paths and the journal, each publishing the builds in its own order;
-        // deltas made by one publish would stay in the shared builds and change what the next one serves.
-        Deltas = null,
+        // The shared builds are published in each test's own order; deltas made by one publish would stay in them and
+        // change what the next one serves.
+        Deltas = builds is null ? null : new Packer.Delta.DeltaMakeOptions(),
     });
 
     /// <summary>
     /// Puts other bytes of the same size at every key of <paramref name="path"/> (below the catalogs' folder) in version
     /// <paramref name="version"/>: its path, its "//" key and its object, so every download of it fails its CRC-32.
     /// </summary>
-    public async Task Spoil(S3Location target, string version, string path)
+    public Task Spoil(S3Location target, string version, string path)
     {
-        var file = Path.Combine(Builds.CdnRoot(version), ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH, path);
-        var bytes = File.ReadAllBytes(file);
+        var bytes = File.ReadAllBytes(Path.Combine(Builds.CdnRoot(version), ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH, path));
+        return Spoil(target, bytes, path, ResourcesPacker.Datas.ContentObjects.Key(path, Engine.Checksums.Crc32.Append(0, bytes), bytes.Length));
+    }
+
+    /// <summary>Puts other bytes of the same size at both keys of a delta (its name is its object's).</summary>
+    public Task SpoilDelta(S3Location target, string builds, string version, ResourcesPacker.Datas.DeltaIndexEntry entry) =>
+        Spoil(target, File.ReadAllBytes(Path.Combine(builds, version, BuildLayout.CDN_FOLDER, ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH, entry.DeltaName)), entry.DeltaName);
+
+    // Other bytes of the same size at a path below the catalogs' folder, its "//" key and any more keys given.
+    private async Task Spoil(S3Location target, byte[] bytes, string path, params string[] more)
+    {
         var folder = ResourcesPacker.Datas.ConstValue.RESOURCE_SERVER_PATH + "/";
         var other = Array.ConvertAll(bytes, b => (byte)~b);
         using var client = new Amazon.S3.AmazonS3Client(
@@ -102,8 +138,7 @@ public sealed class EdgeReleaseFixture : IDisposable
                 RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
                 ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             });
-        var keys = new[] { folder + path, folder + "/" + path, folder + ResourcesPacker.Datas.ContentObjects.Key(path, Engine.Checksums.Crc32.Append(0, bytes), bytes.Length) };
-        foreach (var key in keys)
+        foreach (var key in (string[])[folder + path, folder + "/" + path, .. Array.ConvertAll(more, k => folder + k)])
         {
             using var body = new MemoryStream(other);
             await client.PutObjectAsync(new Amazon.S3.Model.PutObjectRequest { BucketName = target.Bucket, Key = target.Key(key), InputStream = body });

@@ -84,6 +84,53 @@ public sealed class EdgeReleaseTests(EdgeReleaseFixture kit) : IClassFixture<Edg
         Assert.Equal(("3.0.0", 0), Start(edge, sandbox));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task With_deltas_published_a_v3_published_while_a_client_patches_to_v2_never_runs_a_mix_and_the_next_start_reaches_v3(bool offerObjects)
+    {
+        var builds = kit.CopyBuilds();
+        var target = kit.NewTarget();
+        var sandbox = kit.NewSandbox();
+        await kit.Publish("v1", target, offerObjects: offerObjects, builds: builds);
+        using var edge = kit.StartEdge(target);
+        Assert.Equal("1.0.0", Start(edge, sandbox).Version);
+        await kit.Publish("v2", target, offerObjects: offerObjects, builds: builds);
+        var deltas = kit.DeltaIndex(builds, "v2").Entries.Select(e => e.FilePath).ToHashSet();
+        Assert.NotEmpty(deltas);
+
+        var mark = kit.Server.RequestLines().Count;
+        var published = false;
+        var (version, failures) = Start(edge, sandbox, onDownloadQuestion: () =>
+        {
+            if (!published)
+            {
+                published = true;
+                kit.Publish("v3", target, offerObjects: offerObjects, builds: builds).GetAwaiter().GetResult();
+                System.Threading.Thread.Sleep(TimeSpan.FromSeconds(EdgeReleaseFixture.CONTENT_MAX_AGE * 2.1));
+            }
+        }, maxRetries: 2, expectWhole: offerObjects);
+        Assert.True(published);
+        Assert.Contains(kit.Server.RequestLines().Skip(mark), l => l.StartsWith("GET ", StringComparison.Ordinal) && l.Contains(DeltaIndex.DELTA_EXTENSION + " ", StringComparison.Ordinal));
+        if (offerObjects)
+        {
+            // v2's deltas and objects are named by their bytes, which v3 does not change: v2 whole, the catalog the client read.
+            Assert.Equal(("2.0.0", 0), (version, failures));
+        }
+        else
+        {
+            // v2's deltas apply, its whole files at reused paths hold v3's bytes: the start gives up on v1's catalog and the
+            // game is not entered (Start checks it). What landed is v2's bytes, deltas' results among them, and the journal lists it.
+            Assert.Equal(("1.0.0", 3), (version, failures));
+            var landed = AssertLandedListed(sandbox, "v1", "v2");
+            Assert.Contains(landed, deltas.Contains);
+        }
+
+        // The next start reads v3's catalog, settles what the journal lists and patches to v3 whole by CRC-32.
+        Assert.Equal(("3.0.0", 0), Start(edge, sandbox));
+        Assert.False(File.Exists(Path.Combine(DataFolder(sandbox), global::ResourcesPacker.StateMachines.PatchJournal.FILE_NAME)));
+    }
+
     [Fact]
     public async Task A_v3_published_while_a_client_patches_to_v2_the_edge_holds_ends_on_v2_whole_and_the_next_start_reaches_v3()
     {
@@ -197,6 +244,36 @@ public sealed class EdgeReleaseTests(EdgeReleaseFixture kit) : IClassFixture<Edg
     }
 
     [Fact]
+    public async Task With_deltas_published_a_patch_that_failed_part_way_then_the_installed_version_published_again_runs_that_version_whole()
+    {
+        var builds = kit.CopyBuilds();
+        var target = kit.NewTarget();
+        var sandbox = kit.NewSandbox();
+        await kit.Publish("v1", target, builds: builds);
+        using var edge = kit.StartEdge(target);
+        Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
+
+        // v2 goes up with its deltas from v1; one file's delta and its whole bytes are spoiled, so that file keeps failing
+        // while the other deltas apply and land.
+        await kit.Publish("v2", target, builds: builds);
+        var entries = kit.DeltaIndex(builds, "v2").Entries;
+        Assert.True(entries.Count > 1);
+        var spoiled = entries.FirstOrDefault(e => e.FilePath == "bundles/common/texts.ab") ?? entries[0];
+        await kit.SpoilDelta(target, builds, "v2", spoiled);
+        await kit.Spoil(target, "v2", ConstValue.SINGLE_SERVER_FILE_DIR_NAME + "/" + spoiled.FilePath);
+
+        Assert.Equal(("1.0.0", 2), Start(edge, sandbox, maxRetries: 1, expectWhole: false));
+        var landed = AssertLandedListed(sandbox, "v1", "v2");
+        Assert.Contains(landed, p => p != spoiled.FilePath && entries.Any(e => e.FilePath == p));
+        Assert.DoesNotContain(spoiled.FilePath, landed);
+
+        // v1 published again: the next start brings the files v2 left back to v1's bytes and runs v1 whole (checked by CRC-32).
+        await kit.Publish("v1", target, builds: builds);
+        Assert.Equal(("1.0.0", 0), Start(edge, sandbox));
+        Assert.False(File.Exists(Path.Combine(DataFolder(sandbox), global::ResourcesPacker.StateMachines.PatchJournal.FILE_NAME)));
+    }
+
+    [Fact]
     public async Task A_rollout_to_ten_percent_and_a_cohort_reaches_those_devices_whole_and_a_halt_sends_them_back()
     {
         var target = kit.NewTarget();
@@ -224,6 +301,36 @@ public sealed class EdgeReleaseTests(EdgeReleaseFixture kit) : IClassFixture<Edg
         // Halt: at its next start the cohort's device is back on v2, whole, though the edge keeps v3's objects.
         await kit.Release(target, Packer.Release.ReleaseAction.Halt);
         Assert.Equal(("2.0.0", 0), Start(edge, testerBox, deviceId: tester));
+    }
+
+    // The install's data folder: the one holding a catalog.
+    private static string DataFolder(string sandbox) =>
+        Directory.GetDirectories(sandbox, "*", SearchOption.AllDirectories).First(d => File.Exists(Path.Combine(d, ConstValue.CATALOG_FILE_NAME)));
+
+    /// <summary>
+    /// After a start that gave up under <paramref name="installed"/>'s catalog while patching to <paramref name="target"/>:
+    /// every file of either version that is not the installed one's bytes holds the target's bytes and is listed in the
+    /// patch journal. Returns those files.
+    /// </summary>
+    private List<string> AssertLandedListed(string sandbox, string installed, string target)
+    {
+        var data = DataFolder(sandbox);
+        var old = ResPatchCatalog.FromBytes(File.ReadAllBytes(kit.Builds.CatalogFile(installed)));
+        Assert.Equal(File.ReadAllBytes(kit.Builds.CatalogFile(installed)), File.ReadAllBytes(Path.Combine(data, ConstValue.CATALOG_FILE_NAME)));
+        var want = old.ResInfoList!.ToDictionary(f => f.FilePath, f => f.Hash);
+        var next = ResPatchCatalog.FromBytes(File.ReadAllBytes(kit.Builds.CatalogFile(target))).ResInfoList!.ToDictionary(f => f.FilePath, f => f.Hash);
+        var journal = Path.Combine(data, global::ResourcesPacker.StateMachines.PatchJournal.FILE_NAME);
+        Assert.True(File.Exists(journal), "the unfinished patch left no journal");
+        var listed = File.ReadAllLines(journal).ToHashSet();
+        var landed = want.Keys.Union(next.Keys)
+            .Where(p => File.Exists(Path.Combine(data, p)))
+            .Select(p => (Path: p, Crc: Utils.GetFileCrc32(Path.Combine(data, p))))
+            .Where(f => !want.TryGetValue(f.Path, out var hash) || hash != f.Crc)
+            .ToList();
+        Assert.NotEmpty(landed);
+        Assert.All(landed, f => Assert.True(next.TryGetValue(f.Path, out var hash) && hash == f.Crc, f.Path + " holds neither version's bytes"));
+        Assert.All(landed, f => Assert.Contains(f.Path, listed));
+        return [.. landed.Select(f => f.Path)];
     }
 
     /// <summary>
