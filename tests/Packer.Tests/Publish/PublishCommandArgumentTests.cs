@@ -16,6 +16,8 @@ public sealed class PublishCommandArgumentTests
         { ["publish", "b", "--to", "s3://b/p", "--prune", "-1"], "error: --prune wants a count of versions to keep (1 or more), got: -1" },
         { ["publish", "b", "--to", "s3://b/p", "--retries"], "error: --retries needs a whole number, 0 or more" },
         { ["publish", "b", "--to", "s3://b/p", "--content-max-age", "--dry-run"], "error: --content-max-age needs a whole number, 0 or more" },
+        { ["publish", "b", "--to", "s3://b/p", "--delta-share", "2"], "error: --delta-share needs a share between 0 and 1: 2" },
+        { ["publish", "b", "--to", "s3://b/p", "--config-keys", ""], "error: --config-keys is not hexadecimal: " },
     };
 
     [Theory]

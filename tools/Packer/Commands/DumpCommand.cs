@@ -11,12 +11,7 @@ public static class DumpCommand
 {
     public static Command Create()
     {
-        var keys = ToolOptions.Value<string?>("--keys", "hex", "the scrambling key in hexadecimal (default: the shipped key)", "a key in hexadecimal",
-            (string text, out string? value) =>
-            {
-                value = text;
-                return IsHex(text) ? null : "--keys is not hexadecimal: " + text;
-            });
+        var keys = HexKey("--keys", "hex", "the scrambling key in hexadecimal (default: the shipped key)");
         return new Command("dump", "Prints a record's text dump: dump catalog FILE, dump config FILE [--keys HEX], dump tags FILE, dump deltas FILE.")
         {
             Kind("catalog", "res_patch_catalog.bin", "a patch catalog", RecordDumper.Catalog),
@@ -46,8 +41,19 @@ public static class DumpCommand
         return command;
     }
 
+    /// <summary>
+    /// A key given in hexadecimal, refused at once when it is not (or is empty): read later, a bad one would only fail
+    /// as a wrong key, and publish's configuration read would quietly drop a scrambled build's deltas.
+    /// </summary>
+    internal static Option<string?> HexKey(string name, string helpName, string description) =>
+        ToolOptions.Value<string?>(name, helpName, description, "a key in hexadecimal", (string text, out string? value) =>
+        {
+            value = text;
+            return IsHex(text) ? null : name + " is not hexadecimal: " + text;
+        });
+
     private static readonly SearchValues<char> s_hexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
     private static bool IsHex(string text) =>
-        text.Length % 2 == 0 && text.AsSpan().IndexOfAnyExcept(s_hexDigits) < 0;
+        text.Length > 0 && text.Length % 2 == 0 && text.AsSpan().IndexOfAnyExcept(s_hexDigits) < 0;
 }

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.CommandLine;
 using System.Globalization;
 using System.IO;
-using System.Linq;
 using System.Threading;
 using Amazon.Runtime;
 using CommandLine;
@@ -44,15 +43,8 @@ public static class PublishCommand
         var quiet = ToolOptions.Flag("--quiet", "print only the summary");
         var noDeltas = ToolOptions.Flag("--no-deltas", "make no deltas from the builds published before (a build that carries its own still publishes them)");
         var deltaShare = DeltaStep.ShareOption();
-        // Checked here: a key that is not hex would only read no configuration, and the deltas of a scrambled build would quietly be dropped.
-        var configKeys = ToolOptions.Value<string?>("--config-keys", "HEX",
-            "the app's asset-configuration key (its abconfig_keys setting) that reads a scrambled build's bundle keys for deltas (default: the build's app package's, else the default key)",
-            "a hexadecimal key",
-            (string text, out string? value) =>
-            {
-                value = text;
-                return text.Length > 0 && text.Length % 2 == 0 && text.All(Uri.IsHexDigit) ? null : "--config-keys is not hexadecimal: " + text;
-            });
+        var configKeys = Commands.DumpCommand.HexKey("--config-keys", "HEX",
+            "the app's asset-configuration key (its abconfig_keys setting) that reads a scrambled build's bundle keys for deltas (default: the build's app package's, else the default key)");
         var command = new Command("publish",
             "Uploads <build>/cdn under PREFIX: changed content, then the catalog, then the settings answer. "
             + "A build without deltas gets them from the last 3 builds published. "
