@@ -33,6 +33,14 @@ public static class DeltaChoice
     // Any bytes make a key (a wrong one only fails the result's check); a long one is a hostile index's doing.
     private static bool IsKey(string? key) => key is not null && Encoding.UTF8.GetByteCount(key) <= SCRAMBLE_KEY_MAX;
 
+    /// <summary>Whether <paramref name="entry"/>'s result is exactly <paramref name="target"/>: the catalog's size and CRC-32.</summary>
+    public static bool Makes(DeltaIndexEntry entry, IFileInfo target)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        ArgumentNullException.ThrowIfNull(target);
+        return entry.NewSize == target.Size && entry.NewHash == target.Hash;
+    }
+
     /// <summary>
     /// The first of <paramref name="candidates"/> (entries for <paramref name="target"/>'s path) that turns a file of
     /// <paramref name="heldLength"/> bytes into <paramref name="target"/>; <paramref name="heldCrc"/> is asked at most
@@ -46,7 +54,7 @@ public static class DeltaChoice
         uint? crc = null;
         foreach (var entry in candidates)
         {
-            if (!IsWellFormed(entry) || entry.NewSize != target.Size || entry.NewHash != target.Hash || entry.OldSize != heldLength)
+            if (!IsWellFormed(entry) || !Makes(entry, target) || entry.OldSize != heldLength)
             {
                 continue;
             }

@@ -116,7 +116,7 @@ public sealed partial class DeltaDownloader : IDownloader
         foreach (var file in fileInfos)
         {
             if (file is not null && plan is not null && !m_failed.Contains(file.FilePath) && plan.TryGetValue(file.FilePath, out var entry)
-                && entry.NewSize == file.Size && entry.NewHash == file.Hash)
+                && DeltaChoice.Makes(entry, file))
             {
                 var delta = new DeltaFileInfo(file, entry);
                 credit += delta.Saving;

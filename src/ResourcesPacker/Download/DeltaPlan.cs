@@ -63,7 +63,7 @@ internal sealed class DeltaPlan
         foreach (var file in files)
         {
             if (file is { IsCompressed: false, CustomURLs: null or { Length: 0 } } && m_deltas.TryGetValue(file.FilePath, out var entry)
-                && entry.NewSize == file.Size && entry.NewHash == file.Hash)
+                && DeltaChoice.Makes(entry, file))
             {
                 plan.TryAdd(file.FilePath, entry);
             }

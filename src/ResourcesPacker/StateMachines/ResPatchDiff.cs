@@ -205,7 +205,7 @@ public static partial class ResPatchDiff
 
     // A delta counts only where it makes exactly this file, as the downloader checks before it fetches one.
     private static uint FetchSize(ResInfo file, IReadOnlyDictionary<string, DeltaIndexEntry>? deltas) =>
-        deltas is not null && deltas.TryGetValue(file.FilePath, out var delta) && delta.NewSize == file.Size && delta.NewHash == file.Hash
+        deltas is not null && deltas.TryGetValue(file.FilePath, out var delta) && DeltaChoice.Makes(delta, file)
             ? delta.DeltaSize
             : file.Size;
 
