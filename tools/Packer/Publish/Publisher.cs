@@ -223,10 +223,6 @@ public sealed partial class Publisher : IDisposable
         }).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// Writes that need no upload, by key, with the key they copy: the source holds the same bytes, because this publish
-    /// found them there or writes them at an earlier stage (the copy waits for them).
-    /// </summary>
     /// <summary>The build's objects this publish stores: a staged one only the content-named objects, not the tree.</summary>
     private static IEnumerable<PublishItem> Planned(PublishOptions options, PublishPlan plan) =>
         plan.Items.Where(i => !options.Staged || i.Stage == PublishStage.Objects);
@@ -237,6 +233,10 @@ public sealed partial class Publisher : IDisposable
             ? $"would copy {target.Key(from)} to {target.Key(item.RelativeKey)}"
             : $"would upload {target.Key(item.RelativeKey)} ({item.Size} bytes)";
 
+    /// <summary>
+    /// Writes that need no upload, by key, with the key they copy: the source holds the same bytes, because this publish
+    /// found them there or writes them at an earlier stage (the copy waits for them).
+    /// </summary>
     private static Dictionary<string, string> Copies(List<PublishItem> uploads, ConcurrentDictionary<string, PublishedObject> known)
     {
         var written = uploads.ToDictionary(i => i.RelativeKey, StringComparer.Ordinal);
