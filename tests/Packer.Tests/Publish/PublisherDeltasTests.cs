@@ -128,6 +128,26 @@ public sealed class PublisherDeltasTests(DeltaBuildsFixture kit) : IClassFixture
     }
 
     [Fact]
+    public async Task A_damaged_app_package_in_the_build_stops_only_a_publish_that_makes_deltas_with_its_key()
+    {
+        var root = kit.FreshBuilds();
+        var target = kit.NewTarget();
+        foreach (var version in new[] { "v1", "v2" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, version, BuildLayout.APP_FOLDER));
+            File.WriteAllText(Path.Combine(root, version, BuildLayout.APP_FOLDER, "game" + BuildLayout.APP_PACKAGE_EXTENSION), "not a zip");
+        }
+
+        // No earlier build, so no deltas: the app package is none of this publish's business.
+        var (first, _) = await kit.Publish(root, "v1", target);
+        Assert.True(first.Uploaded > 0);
+
+        var error = await Assert.ThrowsAsync<PublishException>(() => kit.Publish(root, "v2", target));
+        Assert.Equal(PublishFailure.BadBuild, error.Failure);
+        Assert.StartsWith("cannot read the app package ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_staged_build_is_not_a_base()
     {
         var root = kit.FreshBuilds();

@@ -36,11 +36,12 @@ public sealed partial class Publisher
             return plan;
         }
 
-        options = options with { ConfigKeysHex = options.ConfigKeysHex ?? AppConfigKeys(m_options.BuildFolder) };
+        // The app package is read only when deltas are made: a publish that makes none never needed it.
+        var configKeys = new Lazy<string?>(() => options.ConfigKeysHex ?? AppConfigKeys(m_options.BuildFolder));
         var made = false;
         foreach (var (item, catalog) in plan.Catalogs)
         {
-            made |= await MakeDeltasAsync(item, catalog, history, options, cancellationToken).ConfigureAwait(false);
+            made |= await MakeDeltasAsync(item, catalog, history, options, configKeys, cancellationToken).ConfigureAwait(false);
         }
 
         return made ? PublishPlan.Load(m_options.BuildFolder, m_options.SettingsFile, m_options.ContentMaxAge) : plan;
@@ -87,7 +88,8 @@ public sealed partial class Publisher
         return bases;
     }
 
-    private async Task<bool> MakeDeltasAsync(PublishItem item, ResPatchCatalog catalog, PublishHistory history, DeltaMakeOptions options, CancellationToken cancellationToken)
+    private async Task<bool> MakeDeltasAsync(
+        PublishItem item, ResPatchCatalog catalog, PublishHistory history, DeltaMakeOptions options, Lazy<string?> configKeys, CancellationToken cancellationToken)
     {
         var root = Path.GetDirectoryName(item.FullPath!)!;
         var indexKey = DeltaIndex.KeyFor(item.Crc);
@@ -111,6 +113,7 @@ public sealed partial class Publisher
             return false;
         }
 
+        options = options with { ConfigKeysHex = configKeys.Value };
         m_progress.Note($"deltas: from {versions}, the last {bases.Count} published");
         var scratch = Directory.CreateTempSubdirectory("vessaro-delta-bases-");
         try
