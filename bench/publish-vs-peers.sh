@@ -108,4 +108,4 @@ print("publish: ours %.2fs  rclone copy %.2fs  aws s3 cp %.2fs  ratio vs rclone 
 print("ours from dotnet build's output (JIT): %.2fs, %.2f x rclone" % (j, j / r))
 print("republish of the unchanged build: %.2fs (target <= 1 s)" % g)
 PY
-. "$ROOT/bench/lib/chart.sh" && bench_chart publish-vs-peers "Packer publish vs rclone copy, $FILES files to the Ceph RADOS Gateway" 1.2 "Packer publish" "${o[*]}" "rclone copy" "${r[*]}"
+. "$ROOT/bench/lib/chart.sh" && bench_chart publish-vs-peers "Packer publish vs rclone copy, $FILES files to the Ceph RADOS Gateway" 1.0 "Packer publish" "${o[*]}" "rclone copy" "${r[*]}"
