@@ -43,8 +43,11 @@ public sealed class PublishPlan
     /// <summary>The Cache-Control of content objects: reused paths are asked for again after <paramref name="maxAge"/> seconds.</summary>
     public static string ContentCacheControl(int maxAge) => "max-age=" + maxAge.ToString(CultureInfo.InvariantCulture) + ", must-revalidate";
 
-    /// <summary>Reads a build folder; throws <see cref="PublishException"/> (<see cref="PublishFailure.BadBuild"/>) when it is not one.</summary>
-    public static PublishPlan Load(string buildFolder, string? settingsFile, int contentMaxAge)
+    /// <summary>
+    /// Reads a build folder; throws <see cref="PublishException"/> (<see cref="PublishFailure.BadBuild"/>) when it is not one.
+    /// A file <paramref name="measured"/> already read keeps its size and CRC-32, unless it sits in a deltas folder.
+    /// </summary>
+    public static PublishPlan Load(string buildFolder, string? settingsFile, int contentMaxAge, PublishPlan? measured = null)
     {
         ArgumentNullException.ThrowIfNull(buildFolder);
         var root = Path.GetFullPath(buildFolder);
@@ -61,6 +64,17 @@ public sealed class PublishPlan
         }
 
         var contentCache = ContentCacheControl(contentMaxAge);
+
+        // The deltas a publish makes land in the tree it read a moment before: the rest need not be read again.
+        var known = new Dictionary<string, PublishItem>(StringComparer.Ordinal);
+        foreach (var item in measured?.Items ?? [])
+        {
+            if (item.FullPath is { } path && !IsInDeltas(item.RelativeKey))
+            {
+                known.TryAdd(path, item);
+            }
+        }
+
         var items = new List<PublishItem>();
         var catalogs = new List<(PublishItem, ResPatchCatalog)>();
         var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
@@ -77,7 +91,10 @@ public sealed class PublishPlan
 
                 var isCatalog = Path.GetFileName(relative) == ConstValue.CATALOG_FILE_NAME;
                 var stage = isCatalog ? PublishStage.Catalog : IsDeltaIndex(relative) ? PublishStage.DeltaIndex : PublishStage.Content;
-                var item = Measure(relative, file, buffer, isCatalog ? NO_CACHE : contentCache, stage);
+                var cacheControl = isCatalog ? NO_CACHE : contentCache;
+                var item = known.TryGetValue(file, out var read)
+                    ? new PublishItem(relative, file, null, read.Size, read.Crc, ContentTypes.For(relative), cacheControl, stage)
+                    : Measure(relative, file, buffer, cacheControl, stage);
                 items.Add(item);
                 if (isCatalog)
                 {
@@ -205,6 +222,8 @@ public sealed class PublishPlan
 
         return result;
     }
+
+    private static bool IsInDeltas(string relative) => relative.Split('/').Contains(DeltaIndex.FOLDER);
 
     // "…/deltas/<catalog CRC>.index": it names deltas, so it goes up after them.
     private static bool IsDeltaIndex(string relative)

@@ -44,7 +44,7 @@ public sealed partial class Publisher
             made |= await MakeDeltasAsync(item, catalog, history, options, configKeys, cancellationToken).ConfigureAwait(false);
         }
 
-        return made ? PublishPlan.Load(m_options.BuildFolder, m_options.SettingsFile, m_options.ContentMaxAge) : plan;
+        return made ? PublishPlan.Load(m_options.BuildFolder, m_options.SettingsFile, m_options.ContentMaxAge, measured: plan) : plan;
     }
 
     /// <summary>
