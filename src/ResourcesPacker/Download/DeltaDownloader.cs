@@ -43,33 +43,9 @@ public sealed partial class DeltaDownloader : IDownloader
         m_main.OnFinished += m_onInnerFinished;
     }
 
-    public long TotalSize
-    {
-        get
-        {
-            var total = m_main.TotalSize + Interlocked.Read(ref m_credit);
-            foreach (var fallback in m_fallbacks)
-            {
-                total += fallback.TotalSize;
-            }
+    public long TotalSize => Sum(static d => d.TotalSize);
 
-            return total;
-        }
-    }
-
-    public long DownloadedSize
-    {
-        get
-        {
-            var done = m_main.DownloadedSize + Interlocked.Read(ref m_credit);
-            foreach (var fallback in m_fallbacks)
-            {
-                done += fallback.DownloadedSize;
-            }
-
-            return done;
-        }
-    }
+    public long DownloadedSize => Sum(static d => d.DownloadedSize);
 
     public bool IsDone =>
         m_main.IsDone && Volatile.Read(ref m_applying) == 0 && m_applied.IsEmpty && m_pendingFallback.Count == 0 && FallbacksDone();
@@ -184,6 +160,18 @@ public sealed partial class DeltaDownloader : IDownloader
         DisposeFallbacks();
         OnProgress = null;
         OnFinished = null;
+    }
+
+    // The main list, the bytes its deltas save against the whole files, and each whole-file fallback.
+    private long Sum(Func<ResDownloader, long> size)
+    {
+        var sum = size(m_main) + Interlocked.Read(ref m_credit);
+        for (var i = 0; i < m_fallbacks.Count; i++)
+        {
+            sum += size(m_fallbacks[i]);
+        }
+
+        return sum;
     }
 
     private bool FallbacksDone()
