@@ -59,13 +59,14 @@ public sealed class PackerCommandLineTests : IDisposable, IClassFixture<BuiltDem
         { ["build", "x.json", "--delta-from"], "error: --delta-from needs an older build's folder" },
         { ["build", "x.json", "--delta-share", "2"], "error: --delta-share needs a share between 0 and 1: 2" },
         { ["dump", "deltas"], "error: dump deltas wants a file" },
-        { ["publish", "build", "--to", "s3://b/p", "--config-keys", "zz"], "error: --config-keys is not hexadecimal: zz" },
-        { ["publish", "build", "--to", "s3://b/p", "--config-keys", "abc"], "error: --config-keys is not hexadecimal: abc" },
     };
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line)
+    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line) => AssertRefused(args, line);
+
+    /// <summary>The command line refuses <paramref name="args"/> in-process with one line starting <paramref name="line"/> that points to the help.</summary>
+    internal static void AssertRefused(string[] args, string line)
     {
         var parse = Program.Parse(args);
 

@@ -1,5 +1,3 @@
-using System;
-
 namespace Packer.Tests.Publish;
 
 /// <summary>"Packer publish" arguments refused in-process, before any store is asked.</summary>
@@ -18,15 +16,11 @@ public sealed class PublishCommandArgumentTests
         { ["publish", "b", "--to", "s3://b/p", "--content-max-age", "--dry-run"], "error: --content-max-age needs a whole number, 0 or more" },
         { ["publish", "b", "--to", "s3://b/p", "--delta-share", "2"], "error: --delta-share needs a share between 0 and 1: 2" },
         { ["publish", "b", "--to", "s3://b/p", "--config-keys", ""], "error: --config-keys is not hexadecimal: " },
+        { ["publish", "b", "--to", "s3://b/p", "--config-keys", "zz"], "error: --config-keys is not hexadecimal: zz" },
+        { ["publish", "b", "--to", "s3://b/p", "--config-keys", "abc"], "error: --config-keys is not hexadecimal: abc" },
     };
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line)
-    {
-        var parse = Program.Parse(args);
-
-        Assert.False(parse.Succeeded);
-        Assert.StartsWith(line, parse.ErrorLine, StringComparison.Ordinal);
-    }
+    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line) => PackerCommandLineTests.AssertRefused(args, line);
 }

@@ -24,12 +24,7 @@ public sealed class ReleaseCommandTests(PublishFixture s3) : IClassFixture<Publi
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line)
-    {
-        var parse = Program.Parse(args);
-        Assert.False(parse.Succeeded);
-        Assert.StartsWith(line, parse.ErrorLine, StringComparison.Ordinal);
-    }
+    public void Each_bad_argument_is_refused_with_one_line(string[] args, string line) => PackerCommandLineTests.AssertRefused(args, line);
 
     [Fact]
     public void Rollout_status_and_halt_print_the_state_and_a_refusal_is_one_line_and_exit_1()
